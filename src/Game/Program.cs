@@ -1,0 +1,2 @@
+// Placeholder entry point until the engine host exists.
+return 0;
