@@ -1,0 +1,7 @@
+namespace Veyra;
+
+public enum Space
+{
+    World = 0,
+    Self = 1,
+}

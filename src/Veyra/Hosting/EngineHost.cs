@@ -1,0 +1,71 @@
+namespace Veyra;
+
+/// <summary>
+/// Owns one run of the engine: resets the globals, binds the main thread and its synchronization
+/// context, runs frames, and on dispose runs the quit hooks and resets again.
+/// </summary>
+public abstract class EngineHost : IDisposable
+{
+    private readonly SynchronizationContext? _previousContext;
+    private bool _disposed;
+
+    protected EngineHost(HostOptions? options, IClock defaultClock)
+    {
+        options ??= new HostOptions();
+        Engine.Reset();
+        if (options.DataRoot is not null) Application.UseRoot(options.DataRoot);
+        EngineLog.ConsoleEnabled = options.LogToConsole;
+        World = World.Current;
+        World.BindMainThread();
+        Clock = options.Clock ?? defaultClock;
+        World.UseClock(Clock);
+        World.Time.FixedDeltaTime = options.FixedDeltaTime;
+        InputSource = options.Input ?? new ScriptedInput();
+        World.Input.Source = InputSource;
+        _previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(World.SyncContext);
+        Application.IsPlaying = true;
+        if (options.StartScene is not null) Scenes.Load(options.StartScene);
+    }
+
+    internal World World { get; }
+
+    public IClock Clock { get; }
+
+    public IInputSource InputSource { get; }
+
+    /// <summary>The scripted input when the host made one (tests drive it), else null.</summary>
+    public ScriptedInput? ScriptedInput => InputSource as ScriptedInput;
+
+    public bool IsDisposed => _disposed;
+
+    /// <summary>Runs one frame at the clock's current time.</summary>
+    public void RunOneFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        World.RunFrame();
+    }
+
+    public void LoadScene(string name) => Scenes.Load(name);
+
+    /// <summary>Tells every behaviour the application was paused or resumed.</summary>
+    public void Pause(bool paused) => World.BroadcastPause(paused);
+
+    public void Focus(bool focused) => World.BroadcastFocus(focused);
+
+    public virtual void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try
+        {
+            World.Shutdown();
+        }
+        finally
+        {
+            Application.IsPlaying = false;
+            SynchronizationContext.SetSynchronizationContext(_previousContext);
+            Engine.Reset();
+        }
+    }
+}

@@ -1,0 +1,91 @@
+using Microsoft.Data.Sqlite;
+
+namespace Veyra;
+
+/// <summary>
+/// The engine's persistent key-value store (integers, floats, strings) in "settings.db" in the
+/// persistent data directory. Every write is committed before it returns, so a process killed
+/// right after keeps it. A store that cannot be opened or is corrupt is moved aside (logged) and
+/// replaced by a fresh one. Reads are served from memory. Main-thread use is expected; calls are
+/// serialised, so other threads are safe too.
+/// </summary>
+public static class SettingsStore
+{
+    public const string FileName = "settings.db";
+
+    private static readonly object Gate = new();
+    private static SqliteSettingsFile? _file;
+
+    private static SqliteSettingsFile File
+    {
+        get
+        {
+            var path = Path.Combine(Application.PersistentDataPath, FileName);
+            if (_file is null || _file.Path != path)
+            {
+                _file?.Dispose();
+                _file = SqliteSettingsFile.Open(path);
+            }
+            return _file;
+        }
+    }
+
+    public static void SetInt(string key, int value) => Set(key, SettingValue.FromInt(value));
+    public static void SetFloat(string key, float value) => Set(key, SettingValue.FromFloat(value));
+    public static void SetString(string key, string value) => Set(key, SettingValue.FromString(value ?? string.Empty));
+
+    /// <summary>The stored integer, or <paramref name="defaultValue"/> when the key is missing or holds another type.</summary>
+    public static int GetInt(string key, int defaultValue = 0)
+        => TryGet(key, out var v) && v.Kind == SettingKind.Int ? (int)v.Integer : defaultValue;
+
+    public static float GetFloat(string key, float defaultValue = 0f)
+        => TryGet(key, out var v) && v.Kind == SettingKind.Float ? (float)v.Real : defaultValue;
+
+    public static string GetString(string key, string defaultValue = "")
+        => TryGet(key, out var v) && v.Kind == SettingKind.String ? v.Text! : defaultValue;
+
+    public static bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate) return File.Contains(key);
+    }
+
+    public static void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate) File.Delete(key);
+    }
+
+    public static void DeleteAll()
+    {
+        lock (Gate) File.DeleteAll();
+    }
+
+    /// <summary>Writes are already durable; kept for callers that save explicitly.</summary>
+    public static void Save()
+    {
+        lock (Gate) File.Checkpoint();
+    }
+
+    /// <summary>Closes the file; the next call reopens it (tests use this to simulate a restart).</summary>
+    public static void Close()
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+
+    private static void Set(string key, SettingValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate) File.Write(key, value);
+    }
+
+    private static bool TryGet(string key, out SettingValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate) return File.TryRead(key, out value);
+    }
+}

@@ -1,0 +1,23 @@
+namespace Veyra;
+
+/// <summary>The thread that runs the frame loop, and a thread-safe way to hand it work.</summary>
+public static class MainThread
+{
+    /// <summary>Managed id of the thread that runs the frame loop (the thread that created the host).</summary>
+    public static int ThreadId => World.Current.MainThreadId;
+
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == World.Current.MainThreadId;
+
+    /// <summary>Queues <paramref name="action"/> to run on the main thread in the next frame's step 5. Safe from any thread.</summary>
+    public static void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        World.Current.MainQueue.Post(static s => ((Action)s!)(), action);
+    }
+
+    /// <summary>The main thread's context; awaits inside the frame loop resume through it.</summary>
+    public static SynchronizationContext Context => World.Current.SyncContext;
+
+    /// <summary>Number of queued items not yet run.</summary>
+    public static int PendingCount => World.Current.MainQueue.Count;
+}

@@ -1,0 +1,16 @@
+namespace Veyra;
+
+internal sealed class TimeState
+{
+    public double TimeSinceStart;
+    public double RealtimeSinceStartup;
+    public double UnscaledTime;
+    public float DeltaTime;
+    public float UnscaledDeltaTime;
+    public float TimeScale = 1f;
+    public float FixedDeltaTime = 0.02f;
+    public float MaximumDeltaTime = 1f / 3f;
+    public double FixedTime;
+    public long FrameCount;
+    public bool InFixedStep;
+}
