@@ -1,0 +1,16 @@
+using Platform.Device;
+using Platform.Java;
+
+namespace Platform;
+
+/// <summary>Resets every global of the platform layer; test fixtures call it between tests.</summary>
+public static class PlatformState
+{
+    public static void Reset()
+    {
+        PlatformCallbackThread.Reset();
+        JavaRegistry.Reset();
+        VeyraPlayer.Reset();
+        DeviceProfile.Reset();
+    }
+}
