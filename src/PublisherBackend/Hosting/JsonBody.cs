@@ -12,16 +12,9 @@ internal sealed record JsonBody(JsonNode? Node, string Text, string? Error)
 
     public static async Task<JsonBody> ReadAsync(HttpRequest request)
     {
-        string text;
-        try
-        {
-            using var reader = new StreamReader(request.Body, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-            text = await reader.ReadToEndAsync(request.HttpContext.RequestAborted);
-        }
-        catch (BadHttpRequestException e)
-        {
-            return new JsonBody(null, "", "the body could not be read: " + e.Message);
-        }
+        // A body over the size limit throws here; the error middleware answers it with 413.
+        using var reader = new StreamReader(request.Body, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        var text = await reader.ReadToEndAsync(request.HttpContext.RequestAborted);
 
         if (string.IsNullOrWhiteSpace(text)) return new JsonBody(null, text, "the body is empty; a JSON object is expected");
         try
