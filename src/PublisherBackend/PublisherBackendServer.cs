@@ -66,12 +66,16 @@ public sealed class PublisherBackendServer : IAsyncDisposable
         var state = new BackendState(options, dataDirectory, log, new FaultInjector(options.FaultRandomSeed));
         state.SeedDataDirectory();
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        // The empty builder reads no environment variables or arguments, so only the checked
+        // loopback endpoints below are ever bound.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             Args = [],
             ContentRootPath = dataDirectory,
             ApplicationName = typeof(PublisherBackendServer).Assembly.GetName().Name,
         });
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
         builder.Logging.ClearProviders();
         if (options.LogToConsole)
             builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
