@@ -35,6 +35,6 @@ public sealed class PublisherBackendOptions
 
     public static string DefaultDataDirectory() =>
         Path.Combine(
-            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
             "QuorraDart", "PublisherBackend");
 }
