@@ -1,0 +1,32 @@
+using System.Text.Json.Serialization;
+
+namespace PublisherBackend.Faults;
+
+/// <summary>
+/// A fault for one endpoint: wait <see cref="DelayMs"/>, then either drop the connection
+/// (<see cref="Abort"/>), answer <see cref="Status"/>, or let the request through when neither
+/// is set. Applies to the next <see cref="Count"/> requests (all when null), each with
+/// probability <see cref="Fraction"/>.
+/// </summary>
+public sealed record FaultRule
+{
+    [JsonPropertyName("endpoint")] public string Endpoint { get; init; } = BackendEndpoint.Any;
+    [JsonPropertyName("status")] public int? Status { get; init; }
+    [JsonPropertyName("delayMs")] public int DelayMs { get; init; }
+    [JsonPropertyName("abort")] public bool Abort { get; init; }
+    [JsonPropertyName("count")] public int? Count { get; init; }
+    [JsonPropertyName("fraction")] public double Fraction { get; init; } = 1.0;
+
+    /// <summary>Why the rule cannot be used, or null when it can.</summary>
+    public string? Validate()
+    {
+        if (Endpoint != BackendEndpoint.Any && !BackendEndpoint.All.Contains(Endpoint))
+            return $"unknown endpoint '{Endpoint}'; known: {string.Join(", ", BackendEndpoint.All)}, *";
+        if (Status is { } s && (s < 100 || s > 599)) return $"status {s} is not an HTTP status code";
+        if (DelayMs < 0 || DelayMs > 600_000) return "delayMs must be between 0 and 600000";
+        if (Count is < 1) return "count must be at least 1 (leave it out for every request)";
+        if (double.IsNaN(Fraction) || Fraction <= 0 || Fraction > 1) return "fraction must be in (0, 1]";
+        if (Status == null && !Abort && DelayMs == 0) return "the rule does nothing: give status, abort or delayMs";
+        return null;
+    }
+}

@@ -1,0 +1,4 @@
+namespace PublisherBackend.Hosting;
+
+/// <summary>Route metadata naming the endpoint for fault injection.</summary>
+internal sealed record EndpointKey(string Name);

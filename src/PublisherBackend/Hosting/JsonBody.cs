@@ -1,0 +1,40 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http;
+
+namespace PublisherBackend.Hosting;
+
+/// <summary>A request body read as JSON: the parsed node, or the raw text and why it failed.</summary>
+internal sealed record JsonBody(JsonNode? Node, string Text, string? Error)
+{
+    private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 64 };
+
+    public static async Task<JsonBody> ReadAsync(HttpRequest request)
+    {
+        // A body over the size limit throws here; the error middleware answers it with 413.
+        using var reader = new StreamReader(request.Body, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        var text = await reader.ReadToEndAsync(request.HttpContext.RequestAborted);
+
+        if (string.IsNullOrWhiteSpace(text)) return new JsonBody(null, text, "the body is empty; a JSON object is expected");
+        try
+        {
+            var node = JsonNode.Parse(text, documentOptions: ParseOptions);
+            return new JsonBody(node, text, null);
+        }
+        catch (JsonException e)
+        {
+            return new JsonBody(null, text, "malformed JSON: " + e.Message);
+        }
+    }
+
+    /// <summary>The body as an object, or null with <paramref name="error"/> set.</summary>
+    public JsonObject? AsObject(out string? error)
+    {
+        error = Error;
+        if (error != null) return null;
+        if (Node is JsonObject o) return o;
+        error = "a JSON object is expected, got " + (Node?.GetValueKind().ToString() ?? "null");
+        return null;
+    }
+}

@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text.Json.Nodes;
+using PublisherBackend.Faults;
+using PublisherBackend.Recording;
+
+namespace PublisherBackend.Tests;
+
+public sealed class FaultTests : BackendTest
+{
+    private const string Queue = "{\"app_id\":\"com.g\",\"ad_units\":[\"banner\"]}";
+
+    protected override void Configure(PublisherBackendOptions options) => options.FaultRandomSeed = 1234;
+
+    [Fact]
+    public async Task Status_fault_hits_the_next_N_requests_of_its_endpoint_only()
+    {
+        Backend.Faults.Add(new FaultRule { Endpoint = BackendEndpoint.Queue, Status = 503, Count = 2 });
+
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 3; i++) statuses.Add((await PostAsync("/api/queue", Queue)).StatusCode);
+        var otherEndpoint = await PostAsync("/api/event", "{\"event_type\":\"display\"}");
+
+        Assert.Equal([HttpStatusCode.ServiceUnavailable, HttpStatusCode.ServiceUnavailable, HttpStatusCode.OK], statuses);
+        Assert.Equal(HttpStatusCode.OK, otherEndpoint.StatusCode);
+        // Faulted requests never reached the handler, and are listed as faults.
+        Assert.Single(Backend.Received.Get(RecordKind.Queue));
+        Assert.All(Backend.Received.Get(RecordKind.Faults), f => Assert.Equal(BackendEndpoint.Queue, f.Endpoint));
+        Assert.Equal(2, Backend.Received.Get(RecordKind.Faults).Count);
+        Assert.Empty(Backend.Faults.Rules);
+    }
+
+    [Fact]
+    public async Task Dropped_connection_fails_the_request_in_the_client()
+    {
+        Backend.Faults.Add(new FaultRule { Endpoint = BackendEndpoint.SendData, Abort = true, Count = 1 });
+
+        await Assert.ThrowsAsync<HttpRequestException>(() => PostAsync("/send-data/v1", "{}"));
+        Assert.Equal(HttpStatusCode.OK, (await PostAsync("/send-data/v1", "{}")).StatusCode);
+        Assert.Single(Backend.Received.Get(RecordKind.ImpressionData));
+    }
+
+    [Fact]
+    public async Task Delay_alone_stalls_the_request_and_then_lets_it_through()
+    {
+        Backend.Faults.Add(new FaultRule { Endpoint = BackendEndpoint.Impression, DelayMs = 400, Count = 1 });
+
+        var watch = Stopwatch.StartNew();
+        var response = await Client.GetAsync("/track/impression?app=a");
+        watch.Stop();
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.True(watch.ElapsedMilliseconds >= 380, $"answered after {watch.ElapsedMilliseconds} ms");
+        Assert.Single(Backend.Received.Get(RecordKind.Tracking));
+    }
+
+    [Fact]
+    public async Task Delay_longer_than_the_client_timeout_times_the_client_out()
+    {
+        Backend.Faults.Add(new FaultRule { Endpoint = BackendEndpoint.RemoteConfig, DelayMs = 5_000, Status = 500 });
+        using var impatient = new HttpClient { BaseAddress = Backend.BaseAddress, Timeout = TimeSpan.FromMilliseconds(200) };
+
+        await Assert.ThrowsAsync<TaskCanceledException>(() => impatient.GetAsync("/remote-config"));
+    }
+
+    [Fact]
+    public async Task Fractional_fault_hits_some_requests_and_not_others()
+    {
+        Backend.Faults.Add(new FaultRule { Endpoint = BackendEndpoint.Any, Status = 500, Fraction = 0.5 });
+
+        var faulted = 0;
+        const int total = 40;
+        for (var i = 0; i < total; i++)
+        {
+            if ((await Client.GetAsync("/probe")).StatusCode == HttpStatusCode.InternalServerError) faulted++;
+        }
+
+        Assert.InRange(faulted, 5, total - 5);
+        Assert.Equal(total - faulted, Backend.Received.Get(RecordKind.Probes).Count);
+        Assert.Single(Backend.Faults.Rules); // unlimited rules stay
+    }
+
+    [Fact]
+    public async Task Admin_endpoint_sets_lists_and_clears_faults()
+    {
+        var set = await PostAsync("/admin/faults",
+            "[{\"endpoint\":\"click\",\"status\":404,\"count\":1},{\"endpoint\":\"probe\",\"abort\":true}]");
+        Assert.Equal(HttpStatusCode.OK, set.StatusCode);
+        Assert.Equal(2, (await ReadObjectAsync(set))["rules"]!.AsArray().Count);
+
+        Assert.Equal(HttpStatusCode.NotFound, (await Client.GetAsync("/track/click?app=a")).StatusCode);
+        Assert.Equal(HttpStatusCode.Found, (await Client.GetAsync("/track/click?app=a")).StatusCode);
+
+        var listed = JsonNode.Parse(await Client.GetStringAsync("/admin/faults"))!.AsArray();
+        Assert.Equal("probe", (string?)Assert.Single(listed)!["endpoint"]);
+
+        Assert.Equal(HttpStatusCode.OK, (await Client.DeleteAsync("/admin/faults")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Client.GetAsync("/probe")).StatusCode);
+    }
+
+    [Fact]
+    public async Task Inspection_and_admin_endpoints_are_never_faulted()
+    {
+        Backend.Faults.Add(new FaultRule { Endpoint = BackendEndpoint.Any, Abort = true });
+
+        Assert.Equal(HttpStatusCode.OK, (await Client.GetAsync("/inspect")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Client.DeleteAsync("/admin/faults")).StatusCode);
+    }
+
+    [Theory]
+    [InlineData("{\"endpoint\":\"nowhere\",\"status\":500}", "unknown endpoint")]
+    [InlineData("{\"endpoint\":\"queue\",\"status\":42}", "not an HTTP status")]
+    [InlineData("{\"endpoint\":\"queue\"}", "does nothing")]
+    [InlineData("{\"endpoint\":\"queue\",\"status\":500,\"count\":0}", "count")]
+    [InlineData("{\"endpoint\":\"queue\",\"status\":500,\"fraction\":1.5}", "fraction")]
+    [InlineData("{\"endpoint\":\"queue\",\"statsu\":500}", "statsu")]
+    [InlineData("{\"endpoint\":\"queue\",\"status\":\"500\"}", "invalid fault rule")]
+    [InlineData("[{\"endpoint\":\"queue\",\"status\":500}, 3]", "fault rule object")]
+    [InlineData("{\"endpoint\":", "malformed JSON")]
+    public async Task Invalid_fault_rules_are_refused_with_the_reason_and_none_is_added(string body, string reason)
+    {
+        var response = await PostAsync("/admin/faults", body);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains(reason, (string?)(await ReadObjectAsync(response))["message"]);
+        Assert.Empty(Backend.Faults.Rules);
+    }
+}
