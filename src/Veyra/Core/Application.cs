@@ -103,9 +103,14 @@ public static class Application
         return Path.Combine(local, "QuorraDart3D");
     }
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> Ensured = new();
+
+    // Paths are read on hot paths (settings, logs): create each directory once, not on every read.
     private static string Ensure(string dir)
     {
+        if (Ensured.ContainsKey(dir)) return dir;
         Directory.CreateDirectory(dir);
+        Ensured[dir] = true;
         return dir;
     }
 
