@@ -23,6 +23,13 @@ public sealed class SceneObject : EngineObject
         foreach (var t in components) AddComponent(t);
     }
 
+    /// <summary>Creates the object directly under <paramref name="parent"/> (local pose at the origin), so
+    /// components added afterwards wake only if the parent is active. Children of templates are made this way.</summary>
+    public SceneObject(string name, Transform? parent) : this(name, template: false)
+    {
+        if (parent is not null) Transform.SetParent(parent, worldPositionStays: false);
+    }
+
     private SceneObject(string name, bool template)
     {
         Name = name;
