@@ -45,7 +45,7 @@ public static class JsonUtility
             if (dont) continue;
             if (field.IsPublic)
             {
-                if ((field.Attributes & FieldAttributes.NotSerialized) != 0 && !force) continue;
+                if (IsNonSerialized(field) && !force) continue;
             }
             else if (!force && !HasEngineSerializeMarker(field))
             {
@@ -56,6 +56,11 @@ public static class JsonUtility
         }
         return result.ToArray();
     }
+
+    // The platform's non-serialized marker; the formatter it belonged to is gone, the marker is still ours to honour.
+#pragma warning disable SYSLIB0050
+    private static bool IsNonSerialized(FieldInfo field) => field.IsNotSerialized;
+#pragma warning restore SYSLIB0050
 
     // The engine's serialize-field and serialize-reference markers, recognised by name.
     private static bool HasEngineSerializeMarker(FieldInfo field)
