@@ -213,7 +213,8 @@ public static class JsonDeserializer
                 if (string.Equals(text, "false", StringComparison.OrdinalIgnoreCase)) { value = false; return true; }
                 return false;
             case TypeCode.Char:
-                if (text.Length == 1) { value = text[0]; return true; }
+                // Chars are written as their code, so an unquoted number is a code even when it is one digit.
+                if (text.Length == 1 && kind != JsonObjectType.Number) { value = text[0]; return true; }
                 if (ushort.TryParse(text, integer, inv, out var code)) { value = (char)code; return true; }
                 return false;
             case TypeCode.SByte: { var ok = sbyte.TryParse(text, integer, inv, out var v); value = v; return ok; }
