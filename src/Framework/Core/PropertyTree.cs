@@ -33,10 +33,10 @@ public class PropertyTree
     }
 
     /// <summary>Leaves by key, in insertion order.</summary>
-    public OrderedDictionary<string, SmartProperty<string>> properties => _properties ??= new OrderedDictionary<string, SmartProperty<string>>(StringComparer.Ordinal);
+    public OrderedDictionary<string, SmartProperty<string>> properties => _properties ??= new OrderedDictionary<string, SmartProperty<string>>();
 
     /// <summary>Child trees by key, in insertion order.</summary>
-    public OrderedDictionary<string, PropertyTree> propertyTrees => _propertyTrees ??= new OrderedDictionary<string, PropertyTree>(StringComparer.Ordinal);
+    public OrderedDictionary<string, PropertyTree> propertyTrees => _propertyTrees ??= new OrderedDictionary<string, PropertyTree>();
 
     /// <summary>True when the tree came from a JSON array; its members are keyed "0", "1", ...</summary>
     public bool HasSequentialLayout { get; set; }
