@@ -1,0 +1,58 @@
+using Lumora.Serialization.Json;
+
+namespace Lumora;
+
+/// <summary>
+/// The framework's exception reporter. Misuse is thrown only when the "diagnostics" node's
+/// "throwExceptions" says so; otherwise the exception is announced and written to the engine's log.
+/// </summary>
+public static class Exceptions
+{
+    public const string NotThrownMessage = "Exception has not been thrown! ";
+
+    private static SmartProperty<string> _throwExceptions = new JsonProperty("true");
+    private static bool _throwing = true;
+
+    /// <summary>Raised with every exception that was reported but not thrown.</summary>
+    public static event Action<Exception>? WouldThrow;
+
+    public static bool IsThrowing => _throwing;
+
+    /// <summary>Follows the "throwExceptions" property of <paramref name="diagnostics"/>; without a tree, throws.</summary>
+    public static void Initialize(PropertyTree? diagnostics)
+    {
+        Deinitialize();
+        var property = diagnostics?.GetProperty("throwExceptions") ?? new JsonProperty("true");
+        _throwExceptions = property;
+        _throwExceptions.ValueChanged += OnThrowExceptionsChanged;
+        OnThrowExceptionsChanged(property.Value);
+    }
+
+    public static void Deinitialize()
+    {
+        _throwExceptions.ValueChanged -= OnThrowExceptionsChanged;
+    }
+
+    /// <summary>Throws <paramref name="exception"/> or, when diagnostics say not to, logs it.</summary>
+    public static void Throw(Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        if (_throwing) throw exception;
+        WouldThrow?.Invoke(exception);
+        global::Veyra.EngineLog.Error(NotThrownMessage + exception);
+    }
+
+    /// <summary>Back to the start-up state: throwing, no subscribers.</summary>
+    public static void Reset()
+    {
+        Deinitialize();
+        _throwExceptions = new JsonProperty("true");
+        _throwing = true;
+        WouldThrow = null;
+    }
+
+    private static void OnThrowExceptionsChanged(string? value)
+    {
+        _throwing = string.Equals(value?.ToLowerInvariant(), "true", StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,232 @@
+using Lumora.Serialization.Json;
+
+namespace Lumora;
+
+/// <summary>
+/// One JSON object or array: leaves (text properties) and child trees in two insertion-ordered
+/// maps. A key is either a leaf or a child, never both. Paths separated by '/' reach into children.
+/// </summary>
+[FormerlyKnownAs("Lumora.Data.PropertyTree")]
+[FormerlyKnownAs("Lumora.Data.Container")]
+[FormerlyKnownAs("Lumora.Container")]
+public class PropertyTree
+{
+    public const char ConfigTreeSeparatorChar = '/';
+
+    private OrderedDictionary<string, SmartProperty<string>>? _properties;
+    private OrderedDictionary<string, PropertyTree>? _propertyTrees;
+
+    /// <summary>True while a merge runs; change events wait until it ends.</summary>
+    public bool disableEvents;
+
+    public PropertyTree() { }
+
+    public PropertyTree(bool hasSequentialLayout) => HasSequentialLayout = hasSequentialLayout;
+
+    /// <summary>Takes over the maps and the layout of <paramref name="source"/> (no copy).</summary>
+    protected PropertyTree(PropertyTree source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        _properties = source._properties;
+        _propertyTrees = source._propertyTrees;
+        HasSequentialLayout = source.HasSequentialLayout;
+    }
+
+    /// <summary>Leaves by key, in insertion order.</summary>
+    public OrderedDictionary<string, SmartProperty<string>> properties => _properties ??= new OrderedDictionary<string, SmartProperty<string>>();
+
+    /// <summary>Child trees by key, in insertion order.</summary>
+    public OrderedDictionary<string, PropertyTree> propertyTrees => _propertyTrees ??= new OrderedDictionary<string, PropertyTree>();
+
+    /// <summary>True when the tree came from a JSON array; its members are keyed "0", "1", ...</summary>
+    public bool HasSequentialLayout { get; set; }
+
+    public event Action? ObjectChanged;
+
+    public int PropertyCount => _properties?.Count ?? 0;
+
+    public int PropertyTreeCount => _propertyTrees?.Count ?? 0;
+
+    // Fast paths for readers that must not create empty maps.
+    internal OrderedDictionary<string, SmartProperty<string>>? PropertiesOrNull => _properties;
+    internal OrderedDictionary<string, PropertyTree>? PropertyTreesOrNull => _propertyTrees;
+
+    public bool ContainsKey(string key) => ContainsPropertyKey(key) || ContainsPropertyTreeKey(key);
+
+    public bool ContainsPropertyKey(string key) => key is not null && _properties is not null && _properties.ContainsKey(key);
+
+    public bool ContainsPropertyTreeKey(string key) => key is not null && _propertyTrees is not null && _propertyTrees.ContainsKey(key);
+
+    /// <summary>Adds (or replaces) the leaf <paramref name="key"/> with a text leaf.</summary>
+    public void AddProperty(string key, string value) => AddProperty(key, new JsonProperty(value));
+
+    /// <summary>Adds (or replaces) the leaf <paramref name="key"/>; a child under that key is removed.</summary>
+    public void AddProperty(string key, SmartProperty<string> property)
+    {
+        if (!CheckKey(key)) return;
+        ArgumentNullException.ThrowIfNull(property);
+        _propertyTrees?.Remove(key);
+        properties[key] = property;
+    }
+
+    /// <summary>Adds the leaf, or changes the text of the existing one and raises its change events.</summary>
+    public void AddOrUpdateProperty(string key, string value)
+    {
+        if (!CheckKey(key)) return;
+        if (_properties is not null && _properties.TryGetValue(key, out var existing))
+        {
+            var old = existing.storedValue;
+            if (existing.Update(value)) existing.SendUpdateEvent(old);
+            return;
+        }
+        AddProperty(key, value);
+    }
+
+    /// <summary>The leaf at <paramref name="key"/> (a '/' path allowed), or null.</summary>
+    public SmartProperty<string>? GetProperty(string key)
+    {
+        if (!CheckKey(key)) return null;
+        var tree = this;
+        var rest = key;
+        while (true)
+        {
+            if (tree._properties is not null && tree._properties.TryGetValue(rest, out var leaf)) return leaf;
+            var slash = rest.IndexOf(ConfigTreeSeparatorChar, StringComparison.Ordinal);
+            if (slash < 0) return null;
+            if (tree._propertyTrees is null || !tree._propertyTrees.TryGetValue(rest[..slash], out var child)) return null;
+            tree = child;
+            rest = rest[(slash + 1)..];
+        }
+    }
+
+    /// <summary>The text of the leaf at <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none.</summary>
+    public string? GetProperty(string key, string? defaultValue)
+    {
+        var leaf = GetProperty(key);
+        return leaf is null ? defaultValue : leaf.storedValue;
+    }
+
+    public bool RemoveProperty(string key) => CheckKey(key) && _properties is not null && _properties.Remove(key);
+
+    /// <summary>Adds (or replaces) the child <paramref name="key"/>; a leaf under that key is removed.</summary>
+    public void AddPropertyTree(string key, PropertyTree tree)
+    {
+        if (!CheckKey(key)) return;
+        ArgumentNullException.ThrowIfNull(tree);
+        _properties?.Remove(key);
+        propertyTrees[key] = tree;
+    }
+
+    /// <summary>The child at <paramref name="key"/> (a '/' path allowed), or null.</summary>
+    public PropertyTree? GetPropertyTree(string key)
+    {
+        if (!CheckKey(key)) return null;
+        var tree = this;
+        var rest = key;
+        while (true)
+        {
+            if (tree._propertyTrees is not null && tree._propertyTrees.TryGetValue(rest, out var found)) return found;
+            var slash = rest.IndexOf(ConfigTreeSeparatorChar, StringComparison.Ordinal);
+            if (slash < 0) return null;
+            if (tree._propertyTrees is null || !tree._propertyTrees.TryGetValue(rest[..slash], out var child))
+            {
+                Log.WarningFormat("Requested path {0} cannot be resolved in property tree ", key);
+                return null;
+            }
+            tree = child;
+            rest = rest[(slash + 1)..];
+        }
+    }
+
+    public bool RemovePropertyTree(string key) => CheckKey(key) && _propertyTrees is not null && _propertyTrees.Remove(key);
+
+    /// <summary>
+    /// Merges <paramref name="patch"/> into this tree: children merge recursively or are taken over,
+    /// leaves are added or updated, and a "null" leaf may replace a child. Change events of the
+    /// updated leaves are raised after the merge, then <see cref="OnObjectChanged"/>.
+    /// </summary>
+    public void Update(PropertyTree patch)
+    {
+        ArgumentNullException.ThrowIfNull(patch);
+        List<(SmartProperty<string> Leaf, string Old)>? changed = null;
+        disableEvents = true;
+        try
+        {
+            if (patch._propertyTrees is not null)
+            {
+                foreach (var (key, patchChild) in patch._propertyTrees)
+                {
+                    if (_propertyTrees is not null && _propertyTrees.TryGetValue(key, out var own))
+                    {
+                        own.Update(patchChild);
+                    }
+                    else
+                    {
+                        _properties?.Remove(key);
+                        propertyTrees[key] = patchChild;
+                    }
+                }
+            }
+            if (patch._properties is not null)
+            {
+                foreach (var (key, patchLeaf) in patch._properties)
+                {
+                    if (_propertyTrees is not null && _propertyTrees.ContainsKey(key))
+                    {
+                        if (patchLeaf.storedValue == "null")
+                        {
+                            _propertyTrees.Remove(key);
+                            properties[key] = patchLeaf;
+                        }
+                        else
+                        {
+                            Log.Warning("The change from PropertyTree to Property is not supported for values other than 'null'!");
+                        }
+                        continue;
+                    }
+                    if (_properties is null || !_properties.TryGetValue(key, out var own))
+                    {
+                        properties[key] = patchLeaf;
+                        continue;
+                    }
+                    var old = own.storedValue;
+                    if (own.Update(patchLeaf.storedValue)) (changed ??= new()).Add((own, old));
+                    // The leaf's JSON kind follows its new text, so a number replaced by a text is written quoted.
+                    if (own is JsonProperty ownJson && patchLeaf is JsonProperty patchJson)
+                    {
+                        ownJson.ObjectType = patchJson.ObjectType;
+                        ownJson.EnquoteValue = patchJson.EnquoteValue;
+                    }
+                }
+            }
+        }
+        finally
+        {
+            disableEvents = false;
+        }
+        if (changed is not null)
+            foreach (var (leaf, old) in changed) leaf.SendUpdateEvent(old);
+        OnObjectChanged();
+    }
+
+    /// <summary>Raises <see cref="ObjectChanged"/>.</summary>
+    public virtual void OnObjectChanged() => ObjectChanged?.Invoke();
+
+    public override string ToString() => Json.GetJsonFromPropertyTree(this);
+
+    // Containers were folded into property trees; the old entry points stay only to fail loudly.
+    public bool ContainsContainerKey(string key) => throw ContainerRemoved();
+    public void AddContainer(string key, object container) => throw ContainerRemoved();
+    public object GetContainer(string key) => throw ContainerRemoved();
+    public bool RemoveContainer(string key) => throw ContainerRemoved();
+    public IReadOnlyDictionary<string, object> Containers => throw ContainerRemoved();
+
+    internal static NotSupportedException ContainerRemoved() => new("This operation is no longer supported, due to Container being removed");
+
+    private static bool CheckKey(string key)
+    {
+        if (key is not null) return true;
+        Exceptions.Throw(new ArgumentNullException(nameof(key)));
+        return false;
+    }
+}

@@ -1,0 +1,139 @@
+using Lumora;
+using Lumora.Serialization.Json;
+using Veyra;
+
+namespace Framework.Tests.Serialization;
+
+public class JsonParserTests : FrameworkTestBase
+{
+    private static PropertyTree Parse(string json) => Lumora.Serialization.Json.Json.GetPropertyTreeFromJson(json);
+    private static string Write(PropertyTree tree) => Lumora.Serialization.Json.Json.GetJsonFromPropertyTree(tree);
+
+    [Fact]
+    public void Leaves_keep_their_text_and_kind()
+    {
+        var tree = Parse(" {\n\t\"s\" : \"a\\\"b\\\\c\\/d\\b\\f\\n\\r\\t\\u00e9\" , \"n\": -1.5e3, \"t\": true, \"f\": false, \"z\": null, \"o\": {}, \"a\": [] } ");
+        JsonProperty Leaf(string k) => Assert.IsType<JsonProperty>(tree.GetProperty(k));
+        Assert.Equal("a\"b\\c/d\b\f\n\r\té", Leaf("s").Value);
+        Assert.Equal((JsonObjectType.Number, "-1.5e3"), (Leaf("n").ObjectType, Leaf("n").Value));
+        Assert.Equal(JsonObjectType.Boolean, Leaf("t").ObjectType);
+        Assert.Equal(JsonObjectType.Boolean, Leaf("f").ObjectType);
+        Assert.Equal((JsonObjectType.Null, false), (Leaf("z").ObjectType, Leaf("z").EnquoteValue));
+        Assert.True(Leaf("s").EnquoteValue);
+        Assert.False(tree.GetPropertyTree("o")!.HasSequentialLayout);
+        Assert.True(tree.GetPropertyTree("a")!.HasSequentialLayout);
+        Assert.Empty(Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Arrays_are_sequential_trees_and_write_back_as_arrays()
+    {
+        var tree = Parse("[\"x\",{\"k\":1},[2],3]");
+        Assert.True(tree.HasSequentialLayout);
+        Assert.Equal(new[] { "0", "3" }, tree.properties.Keys);
+        Assert.Equal(new[] { "1", "2" }, tree.propertyTrees.Keys);
+        Assert.Equal("[\"x\",3,{\"k\":1},[2]]", Write(tree)); // leaves first, then trees
+    }
+
+    [Fact]
+    public void Improper_unquoted_values_are_logged_and_kept_as_text()
+    {
+        var tree = Parse("{\"a\": tru e , \"b\":01,\"c\":1.}");
+        Assert.Equal("tru e", tree.GetProperty("a")!.Value);
+        Assert.Equal(JsonObjectType.String, ((JsonProperty)tree.GetProperty("b")!).ObjectType);
+        Assert.Contains("The value tru e is not a proper unescaped value in JSON. This will throw exceptions in future updates", Messages(LogLevel.Error));
+        Assert.Equal(3, Messages(LogLevel.Error).Count());
+    }
+
+    [Theory]
+    [InlineData("", 0)]
+    [InlineData("   \n", 0)]
+    [InlineData("{}", 0)]
+    public void Empty_texts_give_empty_trees(string text, int count)
+    {
+        var tree = Parse(text);
+        Assert.Equal(count, tree.PropertyCount + tree.PropertyTreeCount);
+    }
+
+    [Theory]
+    [InlineData("{:1}", "JSON error at '1' '{:1}': Read a ':' character, but there is no key before it.")]
+    [InlineData("{\"a\":1 \"b\":2}", "JSON error at '7' '{\"a\":1 \"b\":2}': Read a '\"' character, but currently parsing unenquoted value, this is not allowed!")]
+    [InlineData("{\"a\":1}}", "JSON error at '7' '{\"a\":1}}': Read a '}' character, but because currently not parsing neither key, nor value, this is not allowed.")]
+    [InlineData("{\"a\" \"b\"}", "JSON error at '5' '{\"a\" \"b\"}': Read a '\"' character, but because currently not parsing neither key, nor value, this is not allowed.")]
+    [InlineData("0123456789abcdefghij{\"k\":[1,,2]}", "JSON error at '0' '0123456789abcdefghij{\"k\":[1,,2': Read a '0' character, but because currently not parsing neither key, nor value, this is not allowed.")]
+    [InlineData("{\"list\":[1,2,,3]}", "JSON error at '13' 'ist\":[1,2,,3]}': Read a ',' character, but because currently not parsing neither key, nor value, this is not allowed.")]
+    [InlineData("{\"a\":\"\\x\"}", "The incoming character 'x' (120) is not a valid escaped character!")]
+    [InlineData("{\"a\":\"\\u12G4\"}", "The incoming unicode sequence '0x12G4' can not be parsed to an integer!")]
+    [InlineData("{\"a\":\"\\u12", "The incoming unicode sequence '0x12' can not be parsed to an integer!")]
+    public void Malformed_text_fails_with_the_documented_message(string text, string message)
+    {
+        var e = Assert.Throws<InvalidJsonFormatException>(() => Parse(text));
+        Assert.Equal(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("{\"a\":1")]
+    [InlineData("{\"a\":\"open")]
+    [InlineData("[1,]")]
+    [InlineData("{\"a\":}")]
+    [InlineData("{\"a\"}")]
+    [InlineData("[1}")]
+    [InlineData("{\"a\":1]")]
+    [InlineData("{} {}")]
+    [InlineData("\"top\"")]
+    [InlineData("42")]
+    [InlineData("{\"a\":1}x")]
+    [InlineData("[\"k\":1]")]
+    [InlineData("{\"a\":[1{]}")]
+    [InlineData("}")]
+    public void Other_malformed_texts_fail_with_the_parser_exception(string text)
+    {
+        Assert.Throws<InvalidJsonFormatException>(() => Parse(text));
+    }
+
+    [Fact]
+    public void Deep_nesting_is_refused_without_overflowing_the_stack()
+    {
+        Assert.Equal(JsonParser.MaxDepth, Depth(Parse(new string('[', JsonParser.MaxDepth) + new string(']', JsonParser.MaxDepth))));
+        var deep = new string('[', 200_000) + new string(']', 200_000);
+        Assert.Throws<InvalidJsonFormatException>(() => Parse(deep));
+        Assert.Throws<InvalidJsonFormatException>(() => Parse(new string('[', 200_000)));
+
+        static int Depth(PropertyTree t)
+        {
+            var d = 1;
+            while (t.PropertyTreeCount > 0) { t = t.propertyTrees.GetAt(0).Value; d++; }
+            return d;
+        }
+    }
+
+    [Fact]
+    public void Pretty_printing_indents_with_tabs()
+    {
+        var tree = Parse("{\"a\":1,\"s\":\"x,{y}:\\\"\",\"o\":{\"b\":[1,2],\"e\":{}}}");
+        Assert.Equal("{\n\t\"a\": 1,\n\t\"s\": \"x,{y}:\\\"\",\n\t\"o\": {\n\t\t\"b\": [\n\t\t\t1,\n\t\t\t2\n\t\t],\n\t\t\"e\": {}\n\t}\n}",
+            Lumora.Serialization.Json.Json.GetJsonFromPropertyTree(tree, prettyPrint: true));
+        Assert.Equal(Write(tree), Write(Parse(Lumora.Serialization.Json.Json.GetJsonFromPropertyTree(tree, true))));
+    }
+
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("plain", "plain")]
+    [InlineData("q\"b\\s/", "q\\\"b\\\\s/")]
+    [InlineData("\b\t\n\f\r", "\\b\\t\\n\\f\\r")]
+    [InlineData("\u0001\u001f\u007f\u009f\u00ad", "\\u0001\\u001f\\u007f\\u009f\\u00ad")]
+    [InlineData("\u0600\u0604\u070f\u17b4\u17b5", "\\u0600\\u0604\\u070f\\u17b4\\u17b5")]
+    [InlineData("\u200c\u200f\u2028\u202f\u2060\u206f\ufeff\ufff0\uffff", "\\u200c\\u200f\\u2028\\u202f\\u2060\\u206f\\ufeff\\ufff0\\uffff")]
+    [InlineData("\u0605\u2027\u2030é", "\u0605\u2027\u2030é")]
+    public void Escaping(string text, string expected)
+    {
+        Assert.Equal(expected, Lumora.Serialization.Json.Json.Escape(text));
+        if (text.Length > 0) Assert.Equal(text, Parse("{\"k\":\"" + expected + "\"}").GetProperty("k")!.Value);
+    }
+
+    [Fact]
+    public void Enquote_does_not_escape()
+    {
+        Assert.Equal("\"a\"b\"", Lumora.Serialization.Json.Json.Enquote("a\"b"));
+    }
+}
