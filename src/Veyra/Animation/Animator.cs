@@ -131,22 +131,27 @@ public sealed class Animator : Behaviour
     {
         var state = _layers[layer].State!;
         float normalized = Normalized(state, _layers[layer].Seconds);
-        foreach (var t in state.Layer.AnyStateTransitions)
+        // Index loops: this runs for every animator every frame and must not allocate.
+        var any = state.Layer.AnyStateList;
+        for (int i = 0; i < any.Count; i++)
         {
+            var t = any[i];
             if (t.Destination == state && !t.CanTransitionToSelf) continue;
             if (TryFire(layer, t, normalized)) return;
         }
-        foreach (var t in state.Transitions)
-            if (TryFire(layer, t, normalized)) return;
+        var own = state.TransitionList;
+        for (int i = 0; i < own.Count; i++)
+            if (TryFire(layer, own[i], normalized)) return;
     }
 
     private bool TryFire(int layer, AnimatorTransition t, float normalized)
     {
         if (t.HasExitTime && normalized < t.ExitTime) return false;
-        foreach (var c in t.Conditions)
-            if (!Holds(c)) return false;
-        foreach (var c in t.Conditions)
-            if (c.Parameter.Type == AnimatorParameterType.Trigger) _values[c.Parameter.Index] = 0f;
+        var conditions = t.ConditionList;
+        for (int i = 0; i < conditions.Count; i++)
+            if (!Holds(conditions[i])) return false;
+        for (int i = 0; i < conditions.Count; i++)
+            if (conditions[i].Parameter.Type == AnimatorParameterType.Trigger) _values[conditions[i].Parameter.Index] = 0f;
         Enter(layer, t.Destination, t.Offset);
         return true;
     }

@@ -25,6 +25,8 @@ public sealed class AnimatorLayer
     /// <summary>Transitions checked before those of the playing state.</summary>
     public IReadOnlyList<AnimatorTransition> AnyStateTransitions => _anyState;
 
+    internal List<AnimatorTransition> AnyStateList => _anyState;
+
     /// <summary>The state an animator enters first; the first state added unless set.</summary>
     public AnimatorState? DefaultState
     {

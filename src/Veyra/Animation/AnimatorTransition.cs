@@ -25,6 +25,8 @@ public sealed class AnimatorTransition
 
     public IReadOnlyList<AnimatorCondition> Conditions => _conditions;
 
+    internal List<AnimatorCondition> ConditionList => _conditions;
+
     public bool HasExitTime { get; private set; }
 
     /// <summary>Normalised time of the source state (1 = end of its first cycle) from which the transition may fire.</summary>

@@ -186,6 +186,27 @@ public class TweenTimingTests : EngineFixture
     }
 
     [Fact]
+    public void A_routine_can_wait_for_a_tween()
+    {
+        var host = new SceneObject("waiter").AddComponent<Recorder>();
+        float x = 0f;
+        var tween = Tween.To(() => x, v => x = v, 1f, 0.5f);
+        bool resumed = false;
+        host.StartRoutine(WaitFor(tween, () => resumed = true));
+        Host.Step(Dt);
+        Assert.False(resumed);
+        Host.RunFrames(2, Dt);
+        Assert.True(resumed);
+        Assert.Equal(1f, x);
+    }
+
+    private static System.Collections.IEnumerator WaitFor(Tweener tween, Action then)
+    {
+        yield return tween.WaitForCompletion();
+        then();
+    }
+
+    [Fact]
     public void Zero_duration_tween_completes_on_its_first_step()
     {
         float x = 3f;
