@@ -1,0 +1,7 @@
+namespace Lumora.Config;
+
+/// <summary>An object deserialized from the configuration that wants to know when the document changed.</summary>
+public interface IPropertyTreeUpdateWatcher
+{
+    void OwnerPropertyTreeUpdated();
+}

@@ -1,0 +1,7 @@
+namespace Lumora;
+
+/// <summary>Older name of <see cref="AsyncCoreService"/>.</summary>
+public abstract class AsyncCoreModule : AsyncCoreService
+{
+    protected AsyncCoreModule() { }
+}

@@ -1,0 +1,4 @@
+namespace Lumora;
+
+/// <summary>Marks a service the registry discovers, orders and starts.</summary>
+public interface ICoreService : ICoreServiceBase;
