@@ -235,6 +235,26 @@ public class RegistryTests : CoreTestBase
     }
 
     [Fact]
+    public void A_configured_class_that_does_not_implement_its_interface_is_reported_as_diagnostics_say()
+    {
+        TestFacade.Config = ConfigTools.LoadConfig("{\"servicesFacade\":{\"servicesConfig\":{\"betaType\":\"Framework.Tests.Core.Ordering.EarlyService\"}},\"diagnostics\":{\"throwExceptions\":false}}");
+        var registry = new CoreInitializer<ICoreService, TypeConfigurableCoreServiceInitializer<ICoreService>, ServiceTypeKeyAttribute>(typeof(TestFacade))
+        {
+            ServiceTypeFilter = t => t.Namespace == Prefix + "Ordering",
+        };
+
+        var results = Results(registry.Initialize);
+
+        Assert.False(Exceptions.IsThrowing);
+        Assert.Contains(Messages(LogLevel.Error), m => m.StartsWith(Exceptions.NotThrownMessage, StringComparison.Ordinal)
+            && m.Contains("'Framework.Tests.Core.Ordering.EarlyService' is not an implementation of 'Framework.Tests.Core.Ordering.IBeta'. Invalid 'Services Facade Config'."));
+        // The unflagged service is absent; everything else starts.
+        Assert.Equal(new[] { "success" }, results);
+        Assert.Null(TestFacade.Beta);
+        Assert.DoesNotContain("BetaService", ServiceRecord.Started);
+    }
+
+    [Fact]
     public void A_facade_without_a_config_property_is_refused()
     {
         var registry = new CoreInitializer<ICoreService, TypeConfigurableCoreServiceInitializer<ICoreService>, ServiceTypeKeyAttribute>(typeof(RegistryTests));

@@ -42,9 +42,10 @@ public abstract class CoreServiceInitializer<TService> where TService : class, I
     {
         if (ServiceType is null) return;
         var created = ReflectionUtility.CreateInstance(ServiceType);
-        if (created is not TService service)
+        // The instance also goes into the facade property typed by the identifying interface, so it must implement that too.
+        if (created is not TService service || (ServiceIdentifyingType is { } identifying && !identifying.IsInstanceOfType(created)))
         {
-            Exceptions.Throw(new InvalidCastException(string.Format("'{0}' is not an implementation of '{1}'. Invalid 'Services Facade Config'.", ServiceType, typeof(TService))));
+            Exceptions.Throw(new InvalidCastException(string.Format("'{0}' is not an implementation of '{1}'. Invalid 'Services Facade Config'.", ServiceType, ServiceIdentifyingType ?? typeof(TService))));
             return;
         }
         ServiceInstance = service;
