@@ -1,3 +1,5 @@
+using Lumora.Initialization;
+
 namespace Lumora.Privacy;
 
 /// <summary>
@@ -5,7 +7,8 @@ namespace Lumora.Privacy;
 /// configured views and announces changes. Main thread only, except the event's add and remove.
 /// The contract lives in the framework so that services below the privacy module (analytics) can gate on it.
 /// </summary>
-public interface IConsentService
+[ServiceIdentifyingType]
+public interface IConsentService : ICoreService
 {
     /// <summary>Status of a single flag.</summary>
     ConsentStatus GetConsentStatus(ConsentType consentType);
