@@ -41,7 +41,7 @@ internal sealed class PhysicsModule : WorldModule
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private int _rayMask;
     private int _nextVolumeId;
-    private Arbiter? _lastArbiter;
+    private readonly HashSet<Arbiter> _seenArbiters = new(ReferenceEqualityComparer.Instance);
     private bool _disposed;
 
     public PhysicsModule()
@@ -106,9 +106,8 @@ internal sealed class PhysicsModule : WorldModule
         if (_disposed) return;
         Prepare(dt);
         ApplyForces(dt);
-        _lastArbiter = null;
         _world.Step(dt, MultiThreaded);
-        _lastArbiter = null;
+        if (_seenArbiters.Count > 0) _seenArbiters.Clear();
         StopKinematics();
         WriteBack();
         FindTriggerOverlaps();
@@ -491,10 +490,16 @@ internal sealed class PhysicsModule : WorldModule
 
     private void OnBeginCollide(Arbiter arbiter)
     {
-        // Both bodies raise the event for the same new contact, one after the other.
-        if (ReferenceEquals(arbiter, _lastArbiter)) return;
-        _lastArbiter = arbiter;
+        // Both bodies raise the event for the same new contact; the set keeps one. Locked in case a
+        // multi-threaded step raises it from worker threads.
+        lock (_seenArbiters)
+        {
+            if (_seenArbiters.Add(arbiter)) Record(arbiter);
+        }
+    }
 
+    private void Record(Arbiter arbiter)
+    {
         ref var data = ref arbiter.Handle.Data;
         var key = data.Key;
         var a = VolumeOf(arbiter.Body1, key.Key1, key.Key2);

@@ -52,6 +52,18 @@ public class ParticipationTests : PhysicsFixture
     }
 
     [Fact]
+    public void Bodies_asleep_on_a_volume_that_leaves_fall()
+    {
+        var ground = Ground();
+        var cube = Box("cube", new Vector3(0, 0.6f, 0), Vector3.One, body: true);
+        Steps(200);
+        Assert.True(cube.GetComponent<PhysicsBody>()!.IsSleeping);
+        ground.GetComponent<BoxVolume>()!.Enabled = false;
+        Steps(40);
+        Assert.True(cube.Transform.Position.Y < 0f);
+    }
+
+    [Fact]
     public void Destroyed_and_disabled_bodies_leave_the_simulation()
     {
         var module = World.Current.Module<PhysicsModule>();
