@@ -56,6 +56,12 @@ public abstract class Behaviour : Component
     protected virtual void OnApplicationPause(bool paused) { }
     protected virtual void OnApplicationFocus(bool focused) { }
 
+    /// <summary>Physics: a trigger volume and another volume started to overlap; <paramref name="other"/> is the volume on the far side.</summary>
+    protected virtual void OnTriggerEnter(Volume other) { }
+
+    /// <summary>Physics: a solid volume of this object started touching another solid volume.</summary>
+    protected virtual void OnCollisionEnter(Collision collision) { }
+
     // The frame loop calls the hooks through these, so subclasses in any assembly override them as plain protected members.
     internal void InvokeAwake() => Awake();
     internal void InvokeOnEnable() => OnEnable();
@@ -68,6 +74,8 @@ public abstract class Behaviour : Component
     internal void InvokeOnApplicationQuit() => OnApplicationQuit();
     internal void InvokeOnApplicationPause(bool paused) => OnApplicationPause(paused);
     internal void InvokeOnApplicationFocus(bool focused) => OnApplicationFocus(focused);
+    internal void InvokeOnTriggerEnter(Volume other) => OnTriggerEnter(other);
+    internal void InvokeOnCollisionEnter(Collision collision) => OnCollisionEnter(collision);
 
     /// <summary>Starts a routine owned by this behaviour. It runs at once up to its first yield and stops
     /// when this behaviour is destroyed or its object is deactivated.</summary>
@@ -98,6 +106,8 @@ public abstract class Behaviour : Component
         Update = 1,
         LateUpdate = 2,
         FixedUpdate = 4,
+        TriggerEnter = 8,
+        CollisionEnter = 16,
     }
 
     private static readonly ConcurrentDictionary<Type, HookMask> Masks = new();
@@ -108,12 +118,14 @@ public abstract class Behaviour : Component
         if (Overrides(t, nameof(Update))) mask |= HookMask.Update;
         if (Overrides(t, nameof(LateUpdate))) mask |= HookMask.LateUpdate;
         if (Overrides(t, nameof(FixedUpdate))) mask |= HookMask.FixedUpdate;
+        if (Overrides(t, nameof(OnTriggerEnter), typeof(Volume))) mask |= HookMask.TriggerEnter;
+        if (Overrides(t, nameof(OnCollisionEnter), typeof(Collision))) mask |= HookMask.CollisionEnter;
         return mask;
     });
 
-    private static bool Overrides(Type t, string name)
+    private static bool Overrides(Type t, string name, params Type[] parameters)
     {
-        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
         return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
     }
 }
