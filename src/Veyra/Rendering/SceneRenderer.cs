@@ -28,7 +28,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // Inverse-transpose up to scale: the cofactor matrix, signed so mirrored objects keep outward normals.
+            mat3 m = mat3(instanceTransform);
+            vec3 c0 = cross(m[1], m[2]);
+            mat3 cof = mat3(c0, cross(m[2], m[0]), cross(m[0], m[1]));
+            fragNormal = normalize(cof * vertexNormal) * sign(dot(m[0], c0));
             fragTexCoord = vertexTexCoord;
             gl_Position = mvp * world;
         }
