@@ -10,6 +10,7 @@ namespace Benchmarks;
 /// The mean per operation is the frame time; frames per second are its inverse.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15, invocationCount: 32)]
 public class RenderBenchmarks
 {

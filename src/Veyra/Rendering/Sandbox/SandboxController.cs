@@ -1,10 +1,13 @@
 using System.Numerics;
+using Veyra.Paths;
+using Veyra.Tweening;
 
 namespace Veyra;
 
 /// <summary>
-/// Moves the sandbox: cubes fall with gravity, land on the ground, rest and fall again from the top;
-/// one object bobs and pulses, one loops a closed path; the fill bar runs from empty to full.
+/// Moves the sandbox: cubes fall with gravity, land on the ground, rest and fall again from the top
+/// (code motion until physics bodies drive them); one object is tweened up and down (yoyo, forever)
+/// and pulses; one follows a closed path by travelled distance; the fill bar is tweened from empty to full.
 /// </summary>
 public sealed class SandboxController : Behaviour
 {
@@ -15,27 +18,30 @@ public sealed class SandboxController : Behaviour
     private Transform[] _cubes = Array.Empty<Transform>();
     private Vector3[] _velocity = Array.Empty<Vector3>();
     private float[] _rest = Array.Empty<float>();
-    private Transform? _bobber;
     private Transform? _follower;
+    private TravelPath? _path;
+    private float _travelled;
     private ParticleSystem? _fountain;
     private Random _random = new(12345);
-    private float _time;
 
     public SandboxUI? UI { get; private set; }
 
     public int CubeCount => _cubes.Length;
 
-    /// <summary>Speed of the sandbox's own motion (the slider drives it).</summary>
-    public float Speed { get; set; } = 1f;
-
     public int Bursts { get; private set; }
 
     internal void Init(int cubeCount, Transform bobber, Transform follower, ParticleSystem fountain, SandboxUI ui)
     {
-        _bobber = bobber;
         _follower = follower;
         _fountain = fountain;
         UI = ui;
+        _path = new TravelPath(new[]
+        {
+            new Vector3(-6f, 1f, 1f), new Vector3(-2f, 1f, 8f), new Vector3(4f, 1f, 9f), new Vector3(7f, 1f, 3f), new Vector3(1f, 1f, -1f),
+        }, closed: true, PathMode.CatmullRom);
+        bobber.TweenMoveY(4f, 1.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        bobber.TweenScale(1.8f, 0.75f).SetLoops(-1, LoopType.Yoyo);
+        RefillBar();
         var colors = new[]
         {
             new Color(0.9f, 0.25f, 0.2f), new Color(0.95f, 0.75f, 0.2f), new Color(0.3f, 0.8f, 0.35f),
@@ -59,6 +65,13 @@ public sealed class SandboxController : Behaviour
         UpdateStatus();
     }
 
+    private void RefillBar()
+    {
+        if (UI is null) return;
+        UI.FillBar.FillAmount = 0f;
+        UI.FillBar.TweenFillAmount(1f, 4f).SetEase(Ease.Linear).OnComplete(RefillBar);
+    }
+
     public void Burst()
     {
         Bursts++;
@@ -79,8 +92,7 @@ public sealed class SandboxController : Behaviour
 
     protected override void Update()
     {
-        float dt = Time.DeltaTime * Speed;
-        _time += dt;
+        float dt = Time.DeltaTime;
         for (int i = 0; i < _cubes.Length; i++)
         {
             var t = _cubes[i];
@@ -100,22 +112,14 @@ public sealed class SandboxController : Behaviour
             }
             t.LocalPosition = p;
         }
-        if (_bobber is not null)
+        if (_follower is not null && _path is not null)
         {
-            _bobber.Position = new Vector3(-5f, 2f + MathF.Sin(_time * 2f) * 1f, 2f);
-            _bobber.LocalScale = new Vector3(1.5f + 0.2f * MathF.Sin(_time * 3f));
+            _travelled += 4f * dt;
+            _follower.Position = _path.GetPointAtDistance(_travelled);
+            var dir = _path.GetDirectionAtDistance(_travelled);
+            if (dir.LengthSquared() > 1e-6f) _follower.Forward = dir;
         }
-        if (_follower is not null)
-        {
-            float a = _time * 0.8f;
-            _follower.Position = new Vector3(MathF.Cos(a) * 6f, 1f, 4f + MathF.Sin(a) * 4f);
-            _follower.Forward = new Vector3(-MathF.Sin(a), 0f, MathF.Cos(a));
-        }
-        if (UI is { } ui)
-        {
-            ui.FillBar.FillAmount = (_time * 0.25f) % 1f;
-            if (Time.FrameCount % 15 == 0) UpdateStatus();
-        }
+        if (Time.FrameCount % 15 == 0) UpdateStatus();
     }
 
     private void UpdateStatus()

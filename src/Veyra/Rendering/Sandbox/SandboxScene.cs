@@ -109,7 +109,7 @@ public static class SandboxScene
         slider.MinValue = 0.25f;
         slider.MaxValue = 2f;
         slider.SetValueWithoutNotify(1f);
-        slider.OnValueChanged.AddListener(v => controller.Speed = v);
+        slider.OnValueChanged.AddListener(v => Time.TimeScale = v);
         UIFactory.CreateText("Speed Label", root, "SPEED", 18f, Color.White, new Vector2(1f, 0f), new Vector2(200f, 24f), new Vector2(-24f, 140f));
 
         return new SandboxUI(canvas, fill, status, button, slider);
