@@ -1,0 +1,211 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Veyra;
+
+/// <summary>
+/// Runs the frame loop in a Raylib window on a real clock (unless the options give another clock):
+/// each frame samples the window's input, runs <see cref="World.RunFrame"/>, and draws the scene
+/// and the UI in step 6. Screenshots are saved as PNG from the frame just drawn. The loop ends when
+/// the window is closed, <see cref="Application.Quit"/> is called, or the caller's stop condition holds.
+/// Only one window host can be open at a time.
+/// </summary>
+public sealed class WindowHost : EngineHost
+{
+    private static WindowHost? _open;
+
+    private readonly SceneRenderer _renderer;
+    private readonly List<(double Seconds, string Path)> _timedShots = new();
+    private readonly List<(long Frame, string Path)> _frameShots = new();
+    private readonly List<string> _nextShots = new();
+    private readonly List<double> _frameTimes = new();
+    private bool _focused = true;
+    private bool _minimized;
+    private bool _closed;
+
+    public WindowHost(WindowOptions? window = null, HostOptions? options = null)
+        : base(Prepare(options), new RealClock())
+    {
+        window ??= new WindowOptions();
+        if (_open is not null) throw new InvalidOperationException("A window host is already open.");
+        var flags = (ConfigFlags)0;
+        if (window.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        if (window.Resizable) flags |= ConfigFlags.ResizableWindow;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(window.Width, window.Height, window.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            base.Dispose();
+            throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        }
+        _open = this;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Math.Max(0, window.TargetFrameRate));
+        Title = window.Title;
+        Application.IsBatchMode = false;
+        SyncScreen();
+        _renderer = new SceneRenderer();
+        World.Render = RenderFrame;
+        if (options?.StartScene is { } start) Scenes.Load(start);
+    }
+
+    private static HostOptions Prepare(HostOptions? o) => new()
+    {
+        DataRoot = o?.DataRoot,
+        Clock = o?.Clock,
+        Input = o?.Input ?? new WindowInputSource(),
+        FixedDeltaTime = o?.FixedDeltaTime ?? 0.02f,
+        StartScene = null, // loaded once the window (and the screen size) exists
+        LogToConsole = o?.LogToConsole ?? true,
+    };
+
+    public string Title { get; private set; }
+
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+
+    public void SetTitle(string title)
+    {
+        Title = title;
+        Raylib.SetWindowTitle(title);
+    }
+
+    public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
+
+    /// <summary>Group meshes into instanced draws (on by default).</summary>
+    public bool Batching
+    {
+        get => _renderer.Batching;
+        set => _renderer.Batching = value;
+    }
+
+    /// <summary>Draw calls and meshes of the last drawn frame.</summary>
+    public (int DrawCalls, int Meshes) LastFrameStats => (_renderer.LastDrawCalls, _renderer.LastMeshCount);
+
+    /// <summary>Keep the wall time of every frame run by <see cref="Run"/> in <see cref="FrameTimes"/>.</summary>
+    public bool RecordFrameTimes { get; set; }
+
+    /// <summary>Seconds per frame, as measured by <see cref="Run"/> and <see cref="RunFrames"/> when recording.</summary>
+    public IReadOnlyList<double> FrameTimes => _frameTimes;
+
+    /// <summary>Raised with the path of every saved screenshot.</summary>
+    public event Action<string>? ScreenshotSaved;
+
+    /// <summary>Saves the next drawn frame to <paramref name="path"/> (PNG).</summary>
+    public void RequestScreenshot(string path) => _nextShots.Add(Full(path));
+
+    /// <summary>Saves the first frame drawn at or after <paramref name="seconds"/> of unscaled time.</summary>
+    public void ScreenshotAt(double seconds, string path) => _timedShots.Add((seconds, Full(path)));
+
+    /// <summary>Saves frame number <paramref name="frame"/> (<see cref="Time.FrameCount"/>), or the first one after it.</summary>
+    public void ScreenshotAtFrame(long frame, string path) => _frameShots.Add((frame, Full(path)));
+
+    public bool HasPendingScreenshots => _nextShots.Count + _timedShots.Count + _frameShots.Count > 0;
+
+    public bool CloseRequested => _closed || Raylib.WindowShouldClose();
+
+    /// <summary>Runs frames until the window closes, the application quits or <paramref name="stop"/> holds.</summary>
+    public void Run(Func<bool>? stop = null)
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        while (!CloseRequested && !Application.QuitRequested && !(stop?.Invoke() ?? false))
+            Frame();
+    }
+
+    /// <summary>Runs <paramref name="count"/> frames (fewer if the window closes or the application quits).</summary>
+    public void RunFrames(int count)
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        for (int i = 0; i < count && !CloseRequested && !Application.QuitRequested; i++) Frame();
+    }
+
+    private void Frame()
+    {
+        var start = Stopwatch.GetTimestamp();
+        SyncScreen();
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != _focused) { _focused = focused; Focus(focused); }
+        bool minimized = Raylib.IsWindowMinimized();
+        if (minimized != _minimized) { _minimized = minimized; Pause(minimized); }
+        if (Clock is ManualClock manual) manual.Advance(1.0 / 60.0);
+        RunOneFrame();
+        if (RecordFrameTimes) _frameTimes.Add(Stopwatch.GetElapsedTime(start).TotalSeconds);
+    }
+
+    private static void SyncScreen()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w > 0 && h > 0 && (w != Screen.Width || h != Screen.Height)) Screen.SetSize(w, h);
+    }
+
+    private void RenderFrame()
+    {
+        Raylib.BeginDrawing();
+        try
+        {
+            _renderer.Draw();
+            SaveDueScreenshots();
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
+    }
+
+    private void SaveDueScreenshots()
+    {
+        if (!HasPendingScreenshots) return;
+        var due = new List<string>(_nextShots);
+        _nextShots.Clear();
+        double now = Time.UnscaledTime;
+        long frame = Time.FrameCount;
+        for (int i = _timedShots.Count - 1; i >= 0; i--)
+            if (_timedShots[i].Seconds <= now) { due.Add(_timedShots[i].Path); _timedShots.RemoveAt(i); }
+        for (int i = _frameShots.Count - 1; i >= 0; i--)
+            if (_frameShots[i].Frame <= frame) { due.Add(_frameShots[i].Path); _frameShots.RemoveAt(i); }
+        if (due.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            foreach (var path in due)
+            {
+                var dir = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                if (Raylib.ExportImage(image, path))
+                {
+                    EngineLog.Info("Screenshot saved: " + path);
+                    ScreenshotSaved?.Invoke(path);
+                }
+                else EngineLog.Error("Screenshot could not be saved: " + path);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static string Full(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        return Path.GetFullPath(path);
+    }
+
+    public override void Dispose()
+    {
+        if (IsDisposed) return;
+        try
+        {
+            base.Dispose();
+        }
+        finally
+        {
+            _renderer.Dispose();
+            Raylib.CloseWindow();
+            _closed = true;
+            if (_open == this) _open = null;
+        }
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Veyra;
+
+/// <summary>
+/// Feeds the input layer from the window's keyboard and mouse. The left button is finger 0 of the
+/// touch list (began, then moved or stationary each frame while held, then ended); screen positions
+/// have their origin at the bottom-left. "Mouse X" and "Mouse Y" are the pointer's motion in pixels
+/// times <see cref="MouseAxisScale"/> (up is positive); "Horizontal" and "Vertical" are -1, 0 or 1 from
+/// A/D or Left/Right and S/W or Down/Up; "Mouse ScrollWheel" is the wheel's motion.
+/// </summary>
+public sealed class WindowInputSource : IInputSource
+{
+    private static readonly (Key Key, KeyboardKey Native)[] KeyTable = BuildKeyTable();
+    private static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+
+    private readonly IWindowDevice _device;
+    private bool _fingerDown;
+    private bool _endPending;
+    private Vector2 _fingerPos;
+
+    public WindowInputSource() : this(new WindowDevice()) { }
+
+    internal WindowInputSource(IWindowDevice device) => _device = device;
+
+    /// <summary>Axis units per pixel of mouse motion.</summary>
+    public float MouseAxisScale { get; set; } = 0.1f;
+
+    public void Poll(InputSnapshot snapshot)
+    {
+        var d = _device;
+        foreach (var (key, native) in KeyTable)
+        {
+            bool down = d.IsKeyDown(native);
+            if (down) snapshot.HeldKeys.Add(key);
+            else if (d.IsKeyPressed(native)) snapshot.TappedKeys.Add(key);
+        }
+
+        var raw = d.MousePosition;
+        var pos = new Vector2(raw.X, d.ScreenHeight - raw.Y);
+        snapshot.MousePosition = pos;
+        for (int i = 0; i < 3; i++)
+        {
+            bool held = d.IsButtonDown(Buttons[i]);
+            snapshot.MouseButtons[i] = held;
+            snapshot.MouseButtonsTapped[i] = !held && d.IsButtonPressed(Buttons[i]);
+        }
+
+        var delta = d.MouseDelta;
+        snapshot.Axes["Mouse X"] = delta.X * MouseAxisScale;
+        snapshot.Axes["Mouse Y"] = -delta.Y * MouseAxisScale;
+        snapshot.Axes["Mouse ScrollWheel"] = d.MouseWheel;
+        snapshot.Axes["Horizontal"] = Axis(snapshot, Key.D, Key.Right, Key.A, Key.Left);
+        snapshot.Axes["Vertical"] = Axis(snapshot, Key.W, Key.Up, Key.S, Key.Down);
+
+        PollFinger(snapshot, pos);
+    }
+
+    private void PollFinger(InputSnapshot snapshot, Vector2 pos)
+    {
+        bool down = _device.IsButtonDown(MouseButton.Left);
+        bool pressed = _device.IsButtonPressed(MouseButton.Left);
+        if (_endPending)
+        {
+            // A click that went down and up within one frame: it began last frame and ends now.
+            _endPending = false;
+            _fingerDown = false;
+            snapshot.Touches.Add(new Touch(0, _fingerPos, Vector2.Zero, TouchState.Ended));
+            return;
+        }
+        if (!_fingerDown)
+        {
+            if (!down && !pressed) return;
+            _fingerDown = true;
+            _endPending = !down;
+            _fingerPos = pos;
+            snapshot.Touches.Add(new Touch(0, pos, Vector2.Zero, TouchState.Began));
+            return;
+        }
+        var delta = pos - _fingerPos;
+        _fingerPos = pos;
+        if (!down)
+        {
+            _fingerDown = false;
+            snapshot.Touches.Add(new Touch(0, pos, delta, TouchState.Ended));
+            return;
+        }
+        snapshot.Touches.Add(new Touch(0, pos, delta, delta == Vector2.Zero ? TouchState.Stationary : TouchState.Moved));
+    }
+
+    private static float Axis(InputSnapshot s, Key pos1, Key pos2, Key neg1, Key neg2)
+    {
+        float v = 0f;
+        if (s.HeldKeys.Contains(pos1) || s.HeldKeys.Contains(pos2)) v += 1f;
+        if (s.HeldKeys.Contains(neg1) || s.HeldKeys.Contains(neg2)) v -= 1f;
+        return v;
+    }
+
+    private static (Key, KeyboardKey)[] BuildKeyTable()
+    {
+        string[] digits = { "Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine" };
+        var list = new List<(Key, KeyboardKey)>();
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            if (key == Key.None) continue;
+            var name = key.ToString();
+            if (name.StartsWith("Alpha", StringComparison.Ordinal)) name = digits[name[5] - '0'];
+            if (Enum.TryParse<KeyboardKey>(name, out var native)) list.Add((key, native));
+        }
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,26 @@
+namespace Veyra;
+
+/// <summary>Creates ready-to-draw primitive objects.</summary>
+public static class Primitives
+{
+    private static Material? _default;
+
+    static Primitives() => Engine.OnReset(() => _default = null);
+
+    /// <summary>The material renderers without one draw with (light grey); shared by all of them.</summary>
+    public static Material DefaultMaterial => _default ??= new Material("Default-Material", new Color(0.8f, 0.8f, 0.8f));
+
+    /// <summary>Called for every created primitive so another subsystem (physics) can add the matching volume.</summary>
+    public static Action<SceneObject, PrimitiveType>? AddVolume { get; set; }
+
+    /// <summary>A new object named after the primitive, in the active scene, with a mesh filter and a mesh renderer
+    /// using <see cref="DefaultMaterial"/>, plus whatever <see cref="AddVolume"/> adds.</summary>
+    public static SceneObject Create(PrimitiveType type)
+    {
+        var obj = new SceneObject(type.ToString());
+        obj.AddComponent<MeshFilter>().Mesh = Mesh.GetPrimitive(type);
+        obj.AddComponent<MeshRenderer>();
+        AddVolume?.Invoke(obj, type);
+        return obj;
+    }
+}

@@ -1,0 +1,296 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Veyra;
+
+/// <summary>
+/// Draws the scene through the main camera with Raylib: lit meshes (grouped by mesh and material
+/// into instanced draws), particles, then the UI canvases. The engine's left-handed camera space is
+/// handed to OpenGL directly through a projection with w = +z, so no axis of the scene is flipped;
+/// meshes wind clockwise (engine front faces), which that projection turns into OpenGL's
+/// counter-clockwise front faces.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int MaxPointLights = 4;
+
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            // Inverse-transpose up to scale: the cofactor matrix, signed so mirrored objects keep outward normals.
+            mat3 m = mat3(instanceTransform);
+            vec3 c0 = cross(m[1], m[2]);
+            mat3 cof = mat3(c0, cross(m[2], m[0]), cross(m[0], m[1]));
+            fragNormal = normalize(cof * vertexNormal) * sign(dot(m[0], c0));
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 baseColor;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform int pointCount;
+        uniform vec3 pointPosition[4];
+        uniform vec3 pointColor[4];
+        uniform float pointRange[4];
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * baseColor;
+            vec3 n = normalize(fragNormal);
+            vec3 light = ambientColor + lightColor * max(dot(n, -lightDirection), 0.0);
+            for (int i = 0; i < 4; i++)
+            {
+                if (i >= pointCount) break;
+                vec3 d = pointPosition[i] - fragPosition;
+                float dist = length(d);
+                float fall = clamp(1.0 - dist / max(pointRange[i], 0.0001), 0.0, 1.0);
+                light += pointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * fall * fall;
+            }
+            finalColor = vec4(base.rgb * light, base.a);
+        }
+        """;
+
+    private readonly GpuResources _gpu = new();
+    private Shader _shader;
+    private Raylib_cs.Material _material;
+    private Texture2D _white;
+    private readonly int _locBaseColor, _locLightDir, _locLightColor, _locAmbient, _locPointCount, _locPointPos, _locPointColor, _locPointRange;
+    private readonly Dictionary<(Mesh, Material), List<Matrix4x4>> _batches = new();
+    private readonly List<(Mesh, Material)> _batchOrder = new();
+    private Matrix4x4[] _scratch = new Matrix4x4[256];
+    private readonly UIPainter _ui;
+
+    public SceneRenderer()
+    {
+        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_shader, "mvp");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
+        _locBaseColor = Raylib.GetShaderLocation(_shader, "baseColor");
+        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDirection");
+        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
+        _locPointCount = Raylib.GetShaderLocation(_shader, "pointCount");
+        _locPointPos = Raylib.GetShaderLocation(_shader, "pointPosition");
+        _locPointColor = Raylib.GetShaderLocation(_shader, "pointColor");
+        _locPointRange = Raylib.GetShaderLocation(_shader, "pointRange");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        var img = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
+        _white = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        _ui = new UIPainter(_gpu, _white);
+    }
+
+    /// <summary>Draw each renderer on its own instead of grouping (for measuring what grouping saves).</summary>
+    public bool Batching { get; set; } = true;
+
+    public int LastDrawCalls { get; private set; }
+    public int LastMeshCount { get; private set; }
+
+    /// <summary>Draws one frame between BeginDrawing and EndDrawing.</summary>
+    public void Draw()
+    {
+        var registry = World.Current.TryModule<RenderRegistry>();
+        var camera = registry?.MainCamera;
+        Raylib.ClearBackground(ToRl(camera?.BackgroundColor ?? Color.Black));
+        LastDrawCalls = 0;
+        LastMeshCount = 0;
+        if (camera is not null && registry is not null) Draw3D(camera, registry);
+        _ui.Draw(World.Current.TryModule<UIModule>());
+        _gpu.Collect();
+    }
+
+    private void Draw3D(Camera camera, RenderRegistry registry)
+    {
+        var view = camera.WorldToCameraMatrix;
+        var projection = camera.ProjectionMatrix;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&view);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+
+        SetLights(registry);
+        DrawMeshes(registry);
+        DrawParticles(camera, registry);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void SetLights(RenderRegistry registry)
+    {
+        Vector3 dir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
+        Vector3 color = Vector3.Zero;
+        int points = 0;
+        var pos = stackalloc Vector3[MaxPointLights];
+        var pcol = stackalloc Vector3[MaxPointLights];
+        var range = stackalloc float[MaxPointLights];
+        bool haveSun = false;
+        foreach (var l in registry.Lights)
+        {
+            var c = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+            if (l.Type == LightType.Directional)
+            {
+                if (haveSun) continue;
+                haveSun = true;
+                dir = l.Transform.Forward;
+                color = c;
+            }
+            else if (points < MaxPointLights)
+            {
+                pos[points] = l.Transform.Position;
+                pcol[points] = c;
+                range[points] = l.Range;
+                points++;
+            }
+        }
+        var amb = RenderSettings.AmbientLight;
+        var ambient = new Vector3(amb.R, amb.G, amb.B);
+        Raylib.SetShaderValue(_shader, _locLightDir, &dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locLightColor, &color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locAmbient, &ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locPointCount, &points, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueV(_shader, _locPointPos, pos, ShaderUniformDataType.Vec3, MaxPointLights);
+        Raylib.SetShaderValueV(_shader, _locPointColor, pcol, ShaderUniformDataType.Vec3, MaxPointLights);
+        Raylib.SetShaderValueV(_shader, _locPointRange, range, ShaderUniformDataType.Float, MaxPointLights);
+    }
+
+    private void DrawMeshes(RenderRegistry registry)
+    {
+        foreach (var list in _batches.Values) list.Clear();
+        _batchOrder.Clear();
+        int meshes = 0;
+        foreach (var r in registry.Renderers)
+        {
+            if (r is not MeshRenderer mr) continue;
+            var mesh = mr.DrawMesh;
+            if (mesh is null) continue;
+            var material = mr.DrawMaterial;
+            var matrix = Matrix4x4.Transpose(mr.WorldMatrix);
+            meshes++;
+            if (!Batching)
+            {
+                DrawInstances(mesh, material, new ReadOnlySpan<Matrix4x4>(&matrix, 1));
+                continue;
+            }
+            var key = (mesh, material);
+            if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new List<Matrix4x4>();
+            if (batch.Count == 0) _batchOrder.Add(key);
+            batch.Add(matrix);
+        }
+        foreach (var key in _batchOrder)
+        {
+            var batch = _batches[key];
+            if (_scratch.Length < batch.Count) _scratch = new Matrix4x4[Math.Max(batch.Count, _scratch.Length * 2)];
+            batch.CopyTo(_scratch);
+            DrawInstances(key.Item1, key.Item2, _scratch.AsSpan(0, batch.Count));
+        }
+        // Forget groups of materials no longer drawn so the table does not keep them alive.
+        if (_batches.Count > _batchOrder.Count * 2 + 64)
+            foreach (var k in _batches.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) _batches.Remove(k);
+        LastMeshCount = meshes;
+    }
+
+    private void DrawInstances(Mesh mesh, Material material, ReadOnlySpan<Matrix4x4> transforms)
+    {
+        var gpuMesh = _gpu.MeshOf(mesh);
+        var c = material.Color;
+        var color = new Vector4(c.R, c.G, c.B, c.A);
+        Raylib.SetShaderValue(_shader, _locBaseColor, &color, ShaderUniformDataType.Vec4);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = material.MainTexture is { } t ? _gpu.TextureOf(t) : _white;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        fixed (Matrix4x4* p = transforms) Raylib.DrawMeshInstanced(gpuMesh, _material, p, transforms.Length);
+        LastDrawCalls++;
+    }
+
+    private void DrawParticles(Camera camera, RenderRegistry registry)
+    {
+        if (registry.ParticleSystems.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        foreach (var ps in registry.ParticleSystems)
+        {
+            var pr = ps.SceneObject.GetComponent<ParticleRenderer>();
+            if (pr is not null && !pr.IsActiveAndEnabled) continue;
+            var tint = pr?.SharedMaterial?.Color ?? Color.White;
+            var mode = pr?.RenderMode ?? ParticleRenderMode.Billboard;
+            var trail = pr?.TrailMaterial;
+            foreach (ref readonly var p in ps.Particles)
+            {
+                var col = ToRl(ps.ColorOf(p) * tint);
+                float size = p.StartSize;
+                if (mode == ParticleRenderMode.Cube)
+                    Raylib.DrawCubeV(p.Position, new Vector3(size), col);
+                else
+                {
+                    var h = size * 0.5f;
+                    var a = p.Position - right * h - up * h;
+                    var b = p.Position + right * h - up * h;
+                    var cc = p.Position + right * h + up * h;
+                    var d = p.Position - right * h + up * h;
+                    Raylib.DrawTriangle3D(a, b, cc, col);
+                    Raylib.DrawTriangle3D(a, cc, d, col);
+                }
+                if (trail is not null && pr is not null)
+                {
+                    var tc = trail.Color;
+                    var trailColor = ToRl(tc.WithAlpha(tc.A * ps.ColorOf(p).A));
+                    Raylib.DrawLine3D(p.Position, p.Position - p.Velocity * pr.TrailTime, trailColor);
+                }
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    internal static Raylib_cs.Color ToRl(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new Raylib_cs.Color(r, g, b, a);
+    }
+
+    public void Dispose()
+    {
+        _gpu.Dispose();
+        Raylib.UnloadTexture(_white);
+        // The material's shader is ours; its default texture belongs to Raylib.
+        Raylib.UnloadShader(_shader);
+        Raylib.MemFree(_material.Maps);
+    }
+}

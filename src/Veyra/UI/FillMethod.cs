@@ -1,0 +1,7 @@
+namespace Veyra;
+
+public enum FillMethod
+{
+    Horizontal = 0,
+    Vertical = 1,
+}

@@ -1,0 +1,36 @@
+namespace Veyra;
+
+/// <summary>
+/// A text label in its rectangle. Drawn with the engine's built-in font (the one
+/// <see cref="Veyra.Font.GetBuiltin"/> returns for "Arial.ttf"); characters the font lacks draw as "?".
+/// <see cref="FontSize"/> is in canvas units.
+/// </summary>
+public sealed class Text : Graphic
+{
+    public Text()
+    {
+        RaycastTarget = false;
+    }
+
+    public string Value { get; set; } = string.Empty;
+
+    public Font? Font { get; set; } = Font.GetBuiltin(Font.BuiltinName);
+
+    public float FontSize { get; set; } = 24f;
+
+    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+
+    /// <summary>The text as drawn: characters outside the font become "?".</summary>
+    public string DisplayValue
+    {
+        get
+        {
+            var font = Font;
+            if (font is null || string.IsNullOrEmpty(Value)) return Value ?? string.Empty;
+            var chars = Value.ToCharArray();
+            for (int i = 0; i < chars.Length; i++)
+                if (chars[i] != '\n' && !font.HasCharacter(chars[i])) chars[i] = '?';
+            return new string(chars);
+        }
+    }
+}
