@@ -126,4 +126,35 @@ public class RoutineTests : EngineFixture
         Assert.False(r.IsRunning);
         Assert.True(capture.Contains(LogLevel.Error, "sleeping"));
     }
+
+    private sealed class StartsInUpdate : Behaviour
+    {
+        public readonly List<long> Frames = new();
+        private bool _begun;
+
+        protected override void Update()
+        {
+            if (_begun) return;
+            _begun = true;
+            StartRoutine(Body());
+        }
+
+        private System.Collections.IEnumerator Body()
+        {
+            Frames.Add(Time.FrameCount);
+            yield return null;
+            Frames.Add(Time.FrameCount);
+            yield return new WaitUntil(() => true);
+            Frames.Add(Time.FrameCount);
+        }
+    }
+
+    [Fact]
+    public void A_frame_yield_inside_update_resumes_in_the_next_frame()
+    {
+        var b = new SceneObject("u").AddComponent<StartsInUpdate>();
+        Host.RunFrames(4);
+        // A condition that already holds continues at once.
+        Assert.Equal(new long[] { 1, 2, 2 }, b.Frames);
+    }
 }

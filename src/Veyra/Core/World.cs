@@ -11,7 +11,8 @@ namespace Veyra;
 /// 2. fixed steps for the accumulated scaled time: behaviours' <c>FixedUpdate</c>, then physics, then its
 ///    contact and trigger callbacks;
 /// 3. <c>Update</c> of every active, enabled, started behaviour in the order they woke; then tweens;
-/// 4. routines resume: those waiting one frame or a condition, then scaled-time waits, then real-time waits;
+/// 4. routines resume: those that yielded a frame or a condition in an earlier frame, then scaled-time waits,
+///    then real-time waits (a routine yielding null in Start or Update resumes in the next frame, not this one);
 /// 5. <c>LateUpdate</c>; animation; then the main-thread queue (posted work and await continuations) is drained;
 /// 6. rendering (window host only);
 /// 7. routines waiting for the end of the frame; then deferred destruction.
@@ -125,6 +126,7 @@ internal sealed class World
 
             // 0
             Input.BeginFrame();
+            Routines.BeginFrame();
             Scenes.ProcessFrameStart();
             foreach (var m in _moduleOrder) Guard(m.FrameStart);
 

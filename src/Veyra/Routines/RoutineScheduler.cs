@@ -6,13 +6,15 @@ namespace Veyra;
 internal sealed class RoutineScheduler
 {
     private readonly World _world;
+    // Routines that yielded a frame (or a condition) during this frame wait in the "new" lists and become
+    // due at the start of the next frame, so a yield inside Start or Update never resumes in the same frame.
     private List<Routine> _nextFrame = new();
-    private List<Routine> _processing = new();
+    private List<Routine> _due = new();
     private readonly List<Routine> _conditions = new();
+    private readonly List<Routine> _newConditions = new();
     private readonly List<Routine> _endOfFrame = new();
     private readonly PriorityQueue<(Routine r, int gen), double> _scaled = new();
     private readonly PriorityQueue<(Routine r, int gen), double> _real = new();
-    private long _frameOfLastStep = -1;
 
     public RoutineScheduler(World world) => _world = world;
 
@@ -118,7 +120,7 @@ internal sealed class RoutineScheduler
                 case WaitUntil wu:
                     if (SafeCheck(r, wu.Condition)) continue;
                     r.Condition = wu.Condition;
-                    _conditions.Add(r);
+                    _newConditions.Add(r);
                     return;
                 case WaitWhile ww:
                     {
@@ -126,18 +128,18 @@ internal sealed class RoutineScheduler
                         bool Negated() => !cond();
                         if (SafeCheck(r, Negated)) continue;
                         r.Condition = Negated;
-                        _conditions.Add(r);
+                        _newConditions.Add(r);
                         return;
                     }
                 case SceneLoadOperation op:
                     if (op.IsDone) continue;
                     r.Condition = () => op.IsDone;
-                    _conditions.Add(r);
+                    _newConditions.Add(r);
                     return;
                 case Task task:
                     if (task.IsCompleted) continue;
                     r.Condition = () => task.IsCompleted;
-                    _conditions.Add(r);
+                    _newConditions.Add(r);
                     return;
                 default:
                     // Anything else waits one frame.
@@ -161,15 +163,20 @@ internal sealed class RoutineScheduler
         }
     }
 
+    /// <summary>Frame step 0: what waited during the previous frame becomes due.</summary>
+    public void BeginFrame()
+    {
+        (_due, _nextFrame) = (_nextFrame, _due);
+        _conditions.AddRange(_newConditions);
+        _newConditions.Clear();
+    }
+
     /// <summary>Frame step 4: routines waiting a frame or a condition, then scaled waits, then real-time waits.</summary>
     public void ResumeFrame()
     {
-        _frameOfLastStep = _world.Time.FrameCount;
-        (_processing, _nextFrame) = (_nextFrame, _processing);
-        _nextFrame.Clear();
-        foreach (var r in _processing)
+        foreach (var r in _due)
             if (r.IsRunning) Advance(r);
-        _processing.Clear();
+        _due.Clear();
 
         if (_conditions.Count > 0)
         {
@@ -216,8 +223,9 @@ internal sealed class RoutineScheduler
     public void Clear()
     {
         _nextFrame.Clear();
-        _processing.Clear();
+        _due.Clear();
         _conditions.Clear();
+        _newConditions.Clear();
         _endOfFrame.Clear();
         _scaled.Clear();
         _real.Clear();
