@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Veyra;
+using Veyra.Animation;
 
 /// <summary>
 /// Root of a stickman enemy. It owns two bodies: the normal one shown until the first hit and a voxel
@@ -8,9 +9,15 @@ using Veyra;
 /// </summary>
 public class Stickman : Behaviour
 {
+    public const float BreakForce = 10f;
+    public const float RemoveDelay = 3f;
+    public static readonly Vector3 HitBodyOffset = new(0f, 0f, -0.8f);
+
     public List<SceneObject> voxelBodies = new();
     public List<SceneObject> normalBodies = new();
     public List<Transform> Voxels = new();
+    /// <summary>One entry per voxel, in <see cref="Voxels"/> order; a cube without a body leaves a null entry.</summary>
+    public List<PhysicsBody?> voxelRigidbodies = new();
 
     public StickmanMovement? StickmanMovement { get; private set; }
     public StickmanInteraction? StickmanInteraction { get; private set; }
@@ -20,12 +27,32 @@ public class Stickman : Behaviour
         StickmanMovement = GetComponent<StickmanMovement>()?.Initialize(this);
         StickmanInteraction = GetComponentInChildren<StickmanInteraction>(includeInactive: true);
         if (StickmanInteraction is not null) StickmanInteraction._stickman = this;
-        foreach (var root in voxelBodies)
-        {
-            foreach (var t in root.Transform.SelfAndDescendants()) Voxels.Add(t);
-            Voxels.Remove(root.Transform);
-        }
+        CollectVoxels(voxelBodies, Voxels, voxelRigidbodies);
         foreach (var root in voxelBodies) root.SetActive(false);
+    }
+
+    /// <summary>Every transform under the voxel roots (roots excluded) and the body of each.</summary>
+    public static void CollectVoxels(List<SceneObject> roots, List<Transform> voxels, List<PhysicsBody?> bodies)
+    {
+        foreach (var root in roots)
+        {
+            foreach (var t in root.Transform.SelfAndDescendants()) voxels.Add(t);
+            voxels.Remove(root.Transform);
+        }
+        foreach (var t in voxels) bodies.Add(t.SceneObject.GetComponent<PhysicsBody>());
+    }
+
+    /// <summary>Lets every voxel cube fall: kinematic off and one step of force straight down.</summary>
+    public static void Release(IEnumerable<PhysicsBody?> bodies, float force = BreakForce)
+    {
+        foreach (var body in bodies)
+        {
+            if (!IsAlive(body)) continue;
+            body.IsKinematic = false;
+            // A body that slept while kinematic keeps sleeping through a push unless woken.
+            body.WakeUp();
+            body.AddForce(-Vector3.UnitY * force, ForceMode.Force);
+        }
     }
 
     /// <summary>The hit position is accepted for callers; the swap does not depend on it.</summary>
@@ -40,6 +67,8 @@ public class Stickman : Behaviour
     private IEnumerator SettleBody()
     {
         yield return new WaitSeconds(0.2f);
+        var body = GetComponentInChildren<Animator>(includeInactive: true);
+        if (body is not null) body.Transform.LocalPosition = HitBodyOffset;
     }
 
     public void OnSecondTakeHit() => StartRoutine(Break());
@@ -52,7 +81,10 @@ public class Stickman : Behaviour
 
     private IEnumerator Break()
     {
-        yield return new WaitSeconds(3f);
+        var volume = StickmanInteraction?.GetComponent<BoxVolume>();
+        if (volume is not null) volume.Enabled = false;
+        Release(voxelRigidbodies);
+        yield return new WaitSeconds(RemoveDelay);
         SceneObject.SetActive(false);
     }
 }
