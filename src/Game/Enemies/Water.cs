@@ -1,0 +1,6 @@
+using Veyra;
+
+/// <summary>Marks a water surface.</summary>
+public class Water : Behaviour
+{
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Veyra;
+
+/// <summary>
+/// Builds the two versions of every model: the normal one from primitives and the voxel one from small
+/// cubes, each cube with a kinematic body and a box volume. Materials are shared per colour, so all
+/// cubes of a colour draw in one instanced call.
+/// </summary>
+public static class ModelFactory
+{
+    private static readonly Dictionary<Color, Material> Materials = new();
+
+    static ModelFactory() => Engine.OnReset(() => { lock (Materials) Materials.Clear(); });
+
+    public static Material MaterialFor(Color color)
+    {
+        lock (Materials)
+        {
+            if (!Materials.TryGetValue(color, out var m))
+            {
+                m = new Material("Game " + color, color);
+                Materials[color] = m;
+            }
+            return m;
+        }
+    }
+
+    /// <summary>A drawn primitive with no volume.</summary>
+    public static SceneObject Visual(string name, PrimitiveType type, Transform? parent, Vector3 localPosition, Vector3 scale, Color color)
+    {
+        var obj = new SceneObject(name, parent);
+        obj.Transform.LocalPosition = localPosition;
+        obj.Transform.LocalScale = scale;
+        obj.AddComponent<MeshFilter>().Mesh = Mesh.GetPrimitive(type);
+        obj.AddComponent<MeshRenderer>().SharedMaterial = MaterialFor(color);
+        return obj;
+    }
+
+    /// <summary>The normal model: one primitive per solid under a new object named <paramref name="name"/>.</summary>
+    public static SceneObject Normal(string name, Transform parent, IReadOnlyList<Solid> solids)
+    {
+        var root = new SceneObject(name, parent);
+        foreach (var s in solids)
+        {
+            var (type, scale) = s.Shape switch
+            {
+                SolidShape.Box => (PrimitiveType.Cube, s.Size),
+                SolidShape.Sphere => (PrimitiveType.Sphere, s.Size),
+                _ => (PrimitiveType.Cylinder, new Vector3(s.Size.X, s.Size.Y * 0.5f, s.Size.Z)),
+            };
+            Visual(s.Name, type, root.Transform, s.Center, scale, s.Color);
+        }
+        return root;
+    }
+
+    /// <summary>
+    /// The voxel model under a new object named <paramref name="name"/>. With <paramref name="withBodies"/> every cube
+    /// gets a kinematic body of <paramref name="cubeMass"/> and a box volume; without, the owner adds them later.
+    /// </summary>
+    public static SceneObject Voxel(string name, Transform parent, IReadOnlyList<Solid> solids, float cubeSize,
+        bool withBodies = true, float cubeMass = 0.05f)
+    {
+        var root = new SceneObject(name, parent);
+        var mesh = Mesh.GetPrimitive(PrimitiveType.Cube);
+        foreach (var v in Voxelizer.Voxelize(solids, cubeSize))
+        {
+            var cube = new SceneObject("v", root.Transform) { Layer = GameLayers.Debris };
+            cube.Transform.LocalPosition = v.Position;
+            cube.Transform.LocalScale = new Vector3(cubeSize * 0.96f);
+            cube.AddComponent<MeshFilter>().Mesh = mesh;
+            cube.AddComponent<MeshRenderer>().SharedMaterial = MaterialFor(v.Color);
+            if (!withBodies) continue;
+            var body = cube.AddComponent<PhysicsBody>();
+            body.Mass = cubeMass;
+            body.IsKinematic = true;
+            cube.AddComponent<BoxVolume>();
+        }
+        return root;
+    }
+}

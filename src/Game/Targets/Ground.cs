@@ -1,0 +1,6 @@
+using Veyra;
+
+/// <summary>Marks the ground.</summary>
+public class Ground : Behaviour
+{
+}

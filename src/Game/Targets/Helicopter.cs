@@ -1,0 +1,100 @@
+using System.Collections;
+using System.Numerics;
+using Veyra;
+using Veyra.Tweening;
+
+/// <summary>
+/// The level's final target. It hovers (or flies toward the player); one hit breaks it, throws its riders
+/// and wins the level three seconds later.
+/// </summary>
+public class Helicopter : Behaviour, IInteractable
+{
+    public const float SetUpDelay = 2f;
+    public const float HoverHeight = 5f;
+    public const float HoverSeconds = 1.5f;
+    public const float SuccessDelay = 3f;
+    public const float VoxelMass = 0.05f;
+
+    public List<SceneObject> voxelBodies = new();
+    public List<SceneObject> normalBodies = new();
+    public Action<Box>? OnBoxDie;
+    public bool isSecond;
+    public List<Transform> Voxels = new();
+    public List<PhysicsBody> voxelRigidbodies = new();
+    public List<StickmanFall> StickmanFalls = new();
+    public bool IsMoving;
+    public float speed = 35f;
+    public SceneObject? confettis;
+
+    private bool _broken;
+
+    protected override void Start() => StartRoutine(SetUp());
+
+    private IEnumerator SetUp()
+    {
+        yield return new WaitSeconds(SetUpDelay);
+        // A wreck does not start hovering.
+        if (!IsMoving && !_broken)
+            Transform.TweenMoveY(Transform.Position.Y + HoverHeight, HoverSeconds).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
+        foreach (var root in voxelBodies)
+        {
+            foreach (var t in root.Transform.SelfAndDescendants()) Voxels.Add(t);
+            Voxels.Remove(root.Transform);
+        }
+        foreach (var cube in Voxels)
+        {
+            var body = cube.SceneObject.GetComponent<PhysicsBody>() ?? cube.SceneObject.AddComponent<PhysicsBody>();
+            if (cube.SceneObject.GetComponent<BoxVolume>() is null) cube.SceneObject.AddComponent<BoxVolume>();
+            body.Mass = VoxelMass;
+            body.IsKinematic = true;
+            voxelRigidbodies.Add(body);
+        }
+        if (_broken)
+        {
+            // Hit before its bodies existed: the wreck is on show already, so let its cubes fall now.
+            Stickman.Release(voxelRigidbodies);
+            yield break;
+        }
+        foreach (var root in voxelBodies) root.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (!IsMoving) return;
+        float t = Math.Clamp(Time.DeltaTime * speed, 0f, 1f);
+        Transform.Position += -Vector3.UnitZ * t;
+    }
+
+    public void Interact()
+    {
+        Transform.KillTweens();
+        FirstTakeHit();
+        SecondTakeHit();
+        CamShaker.Instance?.Shake();
+        IsMoving = false;
+        StartRoutine(Success());
+    }
+
+    public void FirstTakeHit()
+    {
+        foreach (var part in normalBodies) part.SetActive(false);
+        foreach (var root in voxelBodies) root.SetActive(true);
+    }
+
+    public void SecondTakeHit()
+    {
+        _broken = true;
+        var volume = GetComponent<BoxVolume>();
+        if (volume is not null) volume.Enabled = false;
+        Stickman.Release(voxelRigidbodies);
+        foreach (var rider in StickmanFalls)
+            if (IsAlive(rider)) rider.Fall();
+    }
+
+    private IEnumerator Success()
+    {
+        yield return new WaitSeconds(SuccessDelay);
+        UIManager.Instance?.OpenSuccessUI();
+        confettis?.SetActive(true);
+    }
+}

@@ -1,0 +1,2 @@
+/// <summary>Receives a copy of the tracked touch.</summary>
+public delegate void TouchEvent(TouchInput touch);

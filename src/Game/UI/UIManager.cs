@@ -1,0 +1,37 @@
+using System.Collections;
+using System.Numerics;
+using Veyra;
+using Veyra.Tweening;
+
+/// <summary>The in-game UI: the enemies-coming banner, the beam's progress bar and the success screen.</summary>
+public class UIManager : SceneSingleton<UIManager>
+{
+    public const float BannerSeconds = 3.5f;
+
+    public Image? processBar;
+    public SceneObject? enemiesComing;
+    public SceneObject? successUI;
+
+    protected override void Start() => StartRoutine(HideBanner());
+
+    public void CloseEnemyComing() => StartRoutine(HideBanner());
+
+    private IEnumerator HideBanner()
+    {
+        yield return new WaitSeconds(BannerSeconds);
+        enemiesComing?.SetActive(false);
+    }
+
+    public void FillOut()
+    {
+        if (processBar is null) return;
+        var bar = processBar;
+        Tween.Kill(bar);
+        bar.FillAmount = 0f;
+        Tween.To(() => bar.FillAmount, v => bar.FillAmount = v, 1f, 1f).SetTarget(bar);
+    }
+
+    public void OpenSuccessUI() => successUI?.SetActive(true);
+
+    public Vector2 ConvertToCanvasPosition(Vector3 worldPos) => GameCamera.ToCanvasPosition(this, worldPos);
+}

@@ -1,0 +1,35 @@
+using Veyra;
+
+namespace Game.Tests;
+
+/// <summary>A headless host on a manual clock with a fresh data root; tests build their scene through <see cref="Build"/>.</summary>
+public abstract class GameFixture : IDisposable
+{
+    protected readonly string Root;
+    protected readonly HeadlessHost Host;
+
+    protected GameFixture()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "quorra-game-tests", Guid.NewGuid().ToString("N"));
+        Host = new HeadlessHost(new HostOptions { DataRoot = Root, LogToConsole = false });
+    }
+
+    protected ScriptedInput Keys => Host.ScriptedInput!;
+
+    /// <summary>Registers and loads a scene built by <paramref name="build"/>; no frame has run yet.</summary>
+    protected void Build(Action build, string name = "test")
+    {
+        Scenes.Register(name, _ => build());
+        Scenes.Load(name);
+    }
+
+    protected void Frames(int n = 1) => Host.RunFrames(n);
+
+    protected void Seconds(float s) => Host.RunFor(s);
+
+    public virtual void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
