@@ -63,8 +63,9 @@ public sealed class PhysicsBody : Behaviour
             }
             else
             {
-                _jb.MotionType = MotionType.Dynamic;
-                _jb.SetActivationState(true);
+                // A kinematic body that rested long enough sleeps with its island, and a wake-up request does not
+                // always reach it once it turns dynamic (cubes resting on the ground stayed frozen). A fresh body is awake.
+                PhysicsModule.Current.Respawn(this);
             }
         }
     }

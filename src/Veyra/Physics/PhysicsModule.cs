@@ -270,6 +270,14 @@ internal sealed class PhysicsModule : WorldModule
         MarkVolumesBelow(t);
     }
 
+    /// <summary>Replaces the body's simulation body by a fresh, awake one (its volumes follow at the next step).</summary>
+    public void Respawn(PhysicsBody b)
+    {
+        if (_disposed || b._jb is null) return;
+        TearDown(b);
+        Build(b);
+    }
+
     private void MarkVolumesBelow(Transform t)
     {
         var comps = t.SceneObject._components;
