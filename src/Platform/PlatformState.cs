@@ -12,5 +12,6 @@ public static class PlatformState
         JavaRegistry.Reset();
         VeyraPlayer.Reset();
         DeviceProfile.Reset();
+        PublisherEndpoints.Reset();
     }
 }

@@ -1,0 +1,76 @@
+using Lumora;
+using Platform;
+using Platform.Device;
+using Platform.Natives;
+using PublisherBackend;
+using Veyra;
+
+/// <summary>
+/// Everything around the scenes that a run of the game needs, in start-up order: built-in resources,
+/// the device profile, the desktop natives, the publisher backend (embedded on a free loopback port
+/// unless another is given), the framework's start-up hook and the scenes. Dispose stops the backend.
+/// </summary>
+internal sealed class GameSession : IDisposable
+{
+    private PublisherBackendServer? _backend;
+
+    private GameSession() { }
+
+    public Uri? BackendAddress => PublisherEndpoints.BaseAddress;
+
+    /// <summary>Prepares a run inside a host that already exists (the host reset the engine).</summary>
+    public static GameSession Start(LaunchOptions o)
+    {
+        var session = new GameSession();
+        TextResources.RegisterAssembly(typeof(GameSession).Assembly);
+
+        var profile = DeviceProfile.Load(o.DeviceProfilePath, o.DeviceOverrides);
+        DeviceProfile.Current = profile;
+        Application.Identifier = profile.ApplicationId;
+        Application.Version = profile.ApplicationVersion;
+        DesktopNatives.RegisterDeviceNatives();
+
+        if (o.BackendUrl is not null) PublisherEndpoints.BaseAddress = new Uri(o.BackendUrl, UriKind.Absolute);
+        else if (!o.NoBackend) session.StartEmbeddedBackend();
+
+        FrameworkStartup.BeforeFirstScene();
+        GameScenes.RegisterAll();
+        return session;
+    }
+
+    private void StartEmbeddedBackend()
+    {
+        try
+        {
+            var options = new PublisherBackendOptions
+            {
+                DataDirectory = Path.Combine(Application.PersistentDataPath, "backend"),
+                LogToConsole = false,
+            };
+            // Off the main thread: its continuations must not wait for the frame loop's queue.
+            _backend = Task.Run(() => PublisherBackendServer.StartAsync(options)).GetAwaiter().GetResult();
+            PublisherEndpoints.BaseAddress = _backend.BaseAddress;
+            EngineLog.Info("Publisher backend serving on " + _backend.BaseAddress);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            // The game still runs without it; the SDK's network code reports the failures it sees.
+            EngineLog.Error("Publisher backend could not start: " + ex.Message);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_backend is null) return;
+        try
+        {
+            var backend = _backend;
+            Task.Run(async () => await backend.DisposeAsync()).GetAwaiter().GetResult();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Warning("Publisher backend did not stop cleanly: " + ex.Message);
+        }
+        _backend = null;
+    }
+}

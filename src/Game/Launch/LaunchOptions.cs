@@ -1,0 +1,21 @@
+/// <summary>What the command line asked for.</summary>
+internal sealed record LaunchOptions
+{
+    public bool Headless { get; init; }
+    public bool Sandbox { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public int Fps { get; init; } = 60;
+    public string? Screenshot { get; init; }
+    public double[] ScreenshotAt { get; init; } = Array.Empty<double>();
+    public double? QuitAfter { get; init; }
+    public int? Cubes { get; init; }
+    public bool Bench { get; init; }
+    public int BenchFrames { get; init; } = 600;
+    public bool NoBatching { get; init; }
+    public string? DataRoot { get; init; }
+    public string? DeviceProfilePath { get; init; }
+    public string[] DeviceOverrides { get; init; } = Array.Empty<string>();
+    public string? BackendUrl { get; init; }
+    public bool NoBackend { get; init; }
+}
