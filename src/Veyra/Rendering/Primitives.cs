@@ -5,13 +5,18 @@ public static class Primitives
 {
     private static Material? _default;
 
-    static Primitives() => Engine.OnReset(() => _default = null);
+    static Primitives() => Engine.OnReset(() =>
+    {
+        _default = null;
+        AddVolume = PrimitiveVolumes.Add;
+    });
 
     /// <summary>The material renderers without one draw with (light grey); shared by all of them.</summary>
     public static Material DefaultMaterial => _default ??= new Material("Default-Material", new Color(0.8f, 0.8f, 0.8f));
 
-    /// <summary>Called for every created primitive so another subsystem (physics) can add the matching volume.</summary>
-    public static Action<SceneObject, PrimitiveType>? AddVolume { get; set; }
+    /// <summary>Called for every created primitive; by default it adds the matching physics volume (box, sphere,
+    /// capsule; a thin box for the plane). Set to null for purely visual primitives.</summary>
+    public static Action<SceneObject, PrimitiveType>? AddVolume { get; set; } = PrimitiveVolumes.Add;
 
     /// <summary>A new object named after the primitive, in the active scene, with a mesh filter and a mesh renderer
     /// using <see cref="DefaultMaterial"/>, plus whatever <see cref="AddVolume"/> adds.</summary>
