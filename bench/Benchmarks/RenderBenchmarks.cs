@@ -26,7 +26,7 @@ public class RenderBenchmarks
         _root = Path.Combine(Path.GetTempPath(), "veyra-bench", Guid.NewGuid().ToString("N"));
         _host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, TargetFrameRate = 0 }, new HostOptions { DataRoot = _root, LogToConsole = false });
         _host.Batching = Batching;
-        SandboxScene.Register(5000);
+        SandboxScene.Register(5000, physics: false);
         Scenes.Load(SandboxScene.Name);
         _host.RunFrames(60);
     }

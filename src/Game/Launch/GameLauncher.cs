@@ -53,7 +53,8 @@ internal static class GameLauncher
         if (o.Sandbox)
         {
             int count = o.Cubes ?? (o.Bench ? 5000 : SandboxScene.DefaultCubeCount);
-            SandboxScene.Register(Math.Max(0, count));
+            // The draw benchmark measures rendering alone, without thousands of bodies to simulate.
+            SandboxScene.Register(Math.Max(0, count), physics: !o.Bench);
             Scenes.Load(SandboxScene.Name);
             return null;
         }

@@ -5,8 +5,8 @@ using Veyra.Tweening;
 namespace Veyra;
 
 /// <summary>
-/// Moves the sandbox: cubes fall with gravity, land on the ground, rest and fall again from the top
-/// (code motion until physics bodies drive them); one object is tweened up and down (yoyo, forever)
+/// Moves the sandbox: cubes fall onto the ground (as rigid bodies, or by code motion when physics is off to
+/// measure drawing alone), rest and fall again from the top; one object is tweened up and down (yoyo, forever)
 /// and pulses; one follows a closed path by travelled distance; the fill bar is tweened from empty to full.
 /// </summary>
 public sealed class SandboxController : Behaviour
@@ -18,6 +18,8 @@ public sealed class SandboxController : Behaviour
     private Transform[] _cubes = Array.Empty<Transform>();
     private Vector3[] _velocity = Array.Empty<Vector3>();
     private float[] _rest = Array.Empty<float>();
+    private PhysicsBody?[] _bodies = Array.Empty<PhysicsBody?>();
+    private bool _physics;
     private Transform? _follower;
     private TravelPath? _path;
     private float _travelled;
@@ -30,10 +32,13 @@ public sealed class SandboxController : Behaviour
 
     public int Bursts { get; private set; }
 
-    internal void Init(int cubeCount, Transform bobber, Transform follower, ParticleSystem fountain, SandboxUI ui)
+    public bool UsesPhysics => _physics;
+
+    internal void Init(int cubeCount, bool physics, Transform bobber, Transform follower, ParticleSystem fountain, SandboxUI ui)
     {
         _follower = follower;
         _fountain = fountain;
+        _physics = physics;
         UI = ui;
         _path = new TravelPath(new[]
         {
@@ -52,6 +57,7 @@ public sealed class SandboxController : Behaviour
         _cubes = new Transform[cubeCount];
         _velocity = new Vector3[cubeCount];
         _rest = new float[cubeCount];
+        _bodies = new PhysicsBody?[cubeCount];
         for (int i = 0; i < cubeCount; i++)
         {
             var obj = new SceneObject("Voxel");
@@ -60,6 +66,13 @@ public sealed class SandboxController : Behaviour
             obj.AddComponent<MeshRenderer>().SharedMaterial = materials[i % materials.Length];
             obj.Transform.LocalScale = new Vector3(CubeSize);
             _cubes[i] = obj.Transform;
+            if (physics)
+            {
+                obj.AddComponent<BoxVolume>();
+                var body = obj.AddComponent<PhysicsBody>();
+                body.Mass = 0.05f;
+                _bodies[i] = body;
+            }
             Respawn(i, initial: true);
         }
         UpdateStatus();
@@ -88,6 +101,13 @@ public sealed class SandboxController : Behaviour
         _cubes[i].LocalRotation = MathUtil.Euler((float)_random.NextDouble() * 360f, (float)_random.NextDouble() * 360f, 0f);
         _velocity[i] = Vector3.Zero;
         _rest[i] = 0f;
+        if (_bodies[i] is { } body)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            // A rigid body lives a few seconds on the ground before it rains again.
+            _rest[i] = (initial ? 3f : 5f) + (float)_random.NextDouble() * 4f;
+        }
     }
 
     protected override void Update()
@@ -96,6 +116,12 @@ public sealed class SandboxController : Behaviour
         for (int i = 0; i < _cubes.Length; i++)
         {
             var t = _cubes[i];
+            if (_physics)
+            {
+                _rest[i] -= dt;
+                if (_rest[i] <= 0f) Respawn(i, initial: false);
+                continue;
+            }
             if (_rest[i] > 0f)
             {
                 _rest[i] -= dt;

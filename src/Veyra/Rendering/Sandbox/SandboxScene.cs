@@ -10,7 +10,7 @@ namespace Veyra;
 public static class SandboxScene
 {
     public const string Name = "Sandbox";
-    public const int DefaultCubeCount = 1500;
+    public const int DefaultCubeCount = 800;
 
     /// <summary>Where the magenta marker cube stands: right of the view centre, for orientation checks.</summary>
     public static readonly Vector3 MarkerPosition = new(4f, 1f, 0f);
@@ -18,10 +18,11 @@ public static class SandboxScene
     public static readonly Color MarkerColor = new(1f, 0f, 1f);
 
     /// <summary>Registers the scene under <see cref="Name"/>.</summary>
-    public static void Register(int cubeCount = DefaultCubeCount) => Scenes.Register(Name, _ => Build(cubeCount));
+    /// <summary>With <paramref name="physics"/> the cubes are rigid bodies; without, they fall by code (to measure drawing alone).</summary>
+    public static void Register(int cubeCount = DefaultCubeCount, bool physics = true) => Scenes.Register(Name, _ => Build(cubeCount, physics));
 
     /// <summary>Builds the sandbox into the scene being built (or the active scene).</summary>
-    public static SandboxController Build(int cubeCount = DefaultCubeCount)
+    public static SandboxController Build(int cubeCount = DefaultCubeCount, bool physics = false)
     {
         var cameraObj = new SceneObject("Main Camera");
         var camera = cameraObj.AddComponent<Camera>();
@@ -86,7 +87,7 @@ public static class SandboxScene
         pr.TrailMaterial = new Material("Trail", new Color(1f, 0.4f, 0.1f, 0.8f));
 
         var controller = new SceneObject("Sandbox").AddComponent<SandboxController>();
-        controller.Init(cubeCount, bobber.Transform, follower.Transform, fountain, BuildUI(controller));
+        controller.Init(cubeCount, physics, bobber.Transform, follower.Transform, fountain, BuildUI(controller));
         return controller;
     }
 
