@@ -14,8 +14,9 @@ public class ComponentHostTests : CoreTestBase
     public ComponentHostTests()
     {
         _ = Host;
-        // Only the framework's own services (component host, logger configurator) take part.
-        global::Core.ServiceTypeFilter = t => t.Assembly == typeof(ComponentHostService).Assembly;
+        // Only the framework's own core services (component host, logger configurator) take part.
+        global::Core.ServiceTypeFilter = t => t.Assembly == typeof(ComponentHostService).Assembly
+            && t.Namespace is not ("Lumora.Firebase" or "Lumora.Firebase.Android" or "Lumora.Facebook");
     }
 
     private IComponentHostService StartCore()

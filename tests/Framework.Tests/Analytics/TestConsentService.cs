@@ -1,0 +1,44 @@
+using Lumora;
+using Lumora.Privacy;
+
+namespace Framework.Tests.Analytics;
+
+/// <summary>A consent service whose statuses the test sets; every change of a single kind is announced.</summary>
+[RequiredServices]
+public sealed class TestConsentService : CoreService, IConsentService
+{
+    // Statuses the next started instance begins with (the registry creates the instance).
+    public static Dictionary<ConsentType, ConsentStatus> InitialStatuses = new();
+
+    private readonly Dictionary<ConsentType, ConsentStatus> _statuses = new(InitialStatuses);
+
+    public event Action<ConsentType, ConsentStatus>? ConsentStatusChanged;
+
+    public ConsentStatus GetConsentStatus(ConsentType consentType) =>
+        _statuses.TryGetValue(consentType, out var status) ? status : ConsentStatus.Unknown;
+
+    public void SetConsentStatus(ConsentType consentType, ConsentStatus consentStatus)
+    {
+        foreach (var single in Enum.GetValues<ConsentType>())
+        {
+            if (single is ConsentType.None or ConsentType.All || !consentType.HasFlag(single)) continue;
+            if (GetConsentStatus(single) == consentStatus) continue;
+            _statuses[single] = consentStatus;
+            ConsentStatusChanged?.Invoke(single, consentStatus);
+        }
+    }
+
+    public Task<ConsentViewResult> AskForConsentAsync(ConsentType consentType) =>
+        Task.FromResult(new ConsentViewResult("no consent views in these tests"));
+
+    public Task<ConsentViewResult> OpenConsentManagementAsync() =>
+        Task.FromResult(new ConsentViewResult("no consent views in these tests"));
+
+    protected override void Initialize()
+    {
+    }
+
+    protected override void Deinitialize()
+    {
+    }
+}
