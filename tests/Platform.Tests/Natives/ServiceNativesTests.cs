@@ -63,7 +63,8 @@ public sealed class ServiceNativesTests : PlatformTestBase
     {
         await using var backend = await PublisherBackendFixture.StartAsync();
         File.WriteAllText(backend.Server.RemoteConfigFile, "{\"CORE_CONFIG_DIFF\":{\"facebook\":{\"xfbml\":true}},\"BannerRefreshTime\":\"20\",\"cap\":3}");
-        RemoteConfigNativeSettings.BaseAddress = backend.BaseAddress;
+        // No address of its own: it uses the publisher backend the game points the natives at.
+        PublisherEndpoints.BaseAddress = backend.BaseAddress;
         var (remote, listener) = StartRemoteConfig();
 
         remote.Call("fetch");

@@ -3,7 +3,8 @@ namespace Platform.Natives.RemoteConfig;
 /// <summary>
 /// Where the desktop remote-configuration component fetches its values: the publisher backend's
 /// <c>GET /remote-config</c>. <see cref="BaseAddress"/> wins; otherwise the environment variable
-/// <see cref="BaseAddressVariable"/>; with neither every fetch fails.
+/// <see cref="BaseAddressVariable"/>; otherwise the publisher backend of <see cref="PublisherEndpoints"/>;
+/// with none of them every fetch fails.
 /// </summary>
 public static class RemoteConfigNativeSettings
 {
@@ -44,12 +45,13 @@ public static class RemoteConfigNativeSettings
         set { lock (Gate) _minimumFetchIntervalOverride = value; }
     }
 
-    /// <summary>The address in force: the setting, else the environment variable, else null.</summary>
+    /// <summary>The address in force: the setting, else the environment variable, else the publisher backend's, else null.</summary>
     public static Uri? ResolveBaseAddress()
     {
         if (_baseAddress is { } configured) return configured;
         var fromEnvironment = Environment.GetEnvironmentVariable(BaseAddressVariable);
-        return Uri.TryCreate(fromEnvironment, UriKind.Absolute, out var parsed) ? parsed : null;
+        if (Uri.TryCreate(fromEnvironment, UriKind.Absolute, out var parsed)) return parsed;
+        return PublisherEndpoints.BaseAddress;
     }
 
     /// <summary>The values address for a base address (a missing trailing slash is added).</summary>
