@@ -13,5 +13,7 @@ public static class PlatformState
         VeyraPlayer.Reset();
         DeviceProfile.Reset();
         PublisherEndpoints.Reset();
+        Social.SocialSdk.Reset();
+        Natives.RemoteConfig.RemoteConfigNativeSettings.Reset();
     }
 }

@@ -29,6 +29,7 @@ internal sealed class GameSession : IDisposable
         Application.Identifier = profile.ApplicationId;
         Application.Version = profile.ApplicationVersion;
         DesktopNatives.RegisterDeviceNatives();
+        Platform.Natives.Analytics.DesktopServiceNatives.Register();
 
         if (o.BackendUrl is not null) PublisherEndpoints.BaseAddress = new Uri(o.BackendUrl, UriKind.Absolute);
         else if (!o.NoBackend) session.StartEmbeddedBackend();
