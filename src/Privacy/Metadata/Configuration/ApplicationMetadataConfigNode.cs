@@ -1,0 +1,32 @@
+using Lumora.Config;
+
+namespace Lumora.Metadata.Configuration;
+
+/// <summary>The application's store identifier and policy addresses, optionally per device language.</summary>
+public class ApplicationMetadataConfigNode : ConfigNode, IVersionedConfigNode
+{
+    public const string ConfigKey = "core_applicationMetadata";
+    public const string DefaultAssetName = "Application Metadata Config Node";
+
+    /// <summary>Where attribution reports go now; a setting so it can move without a code change.</summary>
+    public static string DefaultAdvertisingAttributionReportEndpoint { get; set; } = "https://attribution.tessaro.example/report";
+
+    /// <summary>The endpoint's earlier address, replaced by <see cref="UpgradeVersion"/>.</summary>
+    public static string FormerAdvertisingAttributionReportEndpoint { get; set; } = "https://tessaro.example/attribution/report";
+
+    public string? termsOfServiceUrl;
+    public string? privacyPolicyUrl;
+    public List<LocalizedPrivacyPolicyUrls> localizedUrls = new();
+    public string advertisingAttributionReportEndpoint = DefaultAdvertisingAttributionReportEndpoint;
+    public string? appStoreId;
+
+    public override string Key => ConfigKey;
+
+    /// <summary>Replaces the former default endpoint address by the current one.</summary>
+    public bool UpgradeVersion()
+    {
+        if (!string.Equals(advertisingAttributionReportEndpoint, FormerAdvertisingAttributionReportEndpoint, StringComparison.Ordinal)) return false;
+        advertisingAttributionReportEndpoint = DefaultAdvertisingAttributionReportEndpoint;
+        return true;
+    }
+}
