@@ -1,0 +1,8 @@
+namespace Platform.Natives.Privacy;
+
+public enum RichTextBlockKind
+{
+    Paragraph,
+    Heading,
+    ListItem,
+}
