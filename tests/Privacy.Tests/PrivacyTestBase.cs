@@ -74,10 +74,12 @@ public abstract class PrivacyTestBase : IDisposable
         var extra = new HashSet<Type>(with ?? []);
         var excluded = new HashSet<Type>(without ?? []);
         global::Core.ServiceTypeFilter = t => !excluded.Contains(t) && (t.Assembly == framework || t.Assembly == privacy || extra.Contains(t));
+        // A configuration that starts the framework by itself does so on this first use.
         var results = new List<bool>();
         global::Core.Initialize(results.Add);
-        Assert.True(RunUntil(() => results.Count > 0), "the framework did not start");
-        Assert.Equal(new[] { true }, results);
+        Assert.True(RunUntil(() => results.Count > 0 || global::Core.IsInitialized), "the framework did not start");
+        Assert.DoesNotContain(false, results);
+        Assert.True(global::Core.IsInitialized);
     }
 
     /// <summary>Runs frames (and lets the platform callback thread work) until <paramref name="condition"/> holds; false on time-out.</summary>

@@ -1,0 +1,109 @@
+using Lumora.Privacy;
+using Platform.Natives.Privacy;
+using Veyra;
+
+namespace Privacy.Tests.Screens;
+
+/// <summary>The game's configuration as shipped, headless: the screen comes up at first start and its answers stay.</summary>
+public class FirstStartFlowTests : PrivacyTestBase
+{
+    [Fact]
+    public void The_first_start_asks_pauses_the_game_and_stores_the_answers()
+    {
+        PrivacyScreens.AnswerPolicy = ConsentAnswerPolicy.Ask;
+        StartCore(GameConfig);
+        Assert.True(RunUntil(() => ScreenNative.Current is not null));
+        var session = ScreenNative.Current!;
+
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Equal(new[] { 2, 17 }, session.Entries.Select(e => e.Type));
+        Assert.NotNull(ScreenNative.View);
+        Assert.False(ScreenNative.View!.ConfirmButton!.Interactable);
+        Assert.True(ScreenNative.View.IsNoteVisible);
+
+        // The confirm button refuses until the required entry is on.
+        Assert.True(session.Toggle(0));
+        Assert.False(session.Confirm());
+        Assert.True(session.Toggle(1));
+        Assert.True(ScreenNative.View.ConfirmButton.Interactable);
+        Assert.True(session.OpenLink(1, 0));
+        Assert.Equal("https://tessaro.example/terms-of-service?layout=mobile", Browser.Opened.Single().AbsoluteUri);
+        Assert.True(session.Confirm());
+
+        var consent = global::Core.GetService<IConsentService>()!;
+        Assert.True(RunUntil(() => consent.GetConsentStatus(ConsentType.PrivacyPolicy) == ConsentStatus.Granted));
+        Assert.Equal(ConsentStatus.Granted, consent.GetConsentStatus(ConsentType.Analytics));
+        Assert.Equal(ConsentStatus.Unknown, consent.GetConsentStatus(ConsentType.Over16YearsOld));
+        Assert.Equal(1, SettingsStore.GetInt("consent_status_PrivacyPolicy"));
+        Assert.Equal(1, SettingsStore.GetInt("consent_status_Analytics"));
+        Assert.True(RunUntil(() => Time.TimeScale == 1f));
+        Assert.Null(ScreenNative.Current);
+        Assert.Null(SceneObject.Find(ModalScreenView.ObjectName));
+    }
+
+    [Fact]
+    public void Management_reopens_the_screen_with_the_stored_answers()
+    {
+        SettingsStore.SetInt("consent_status_PrivacyPolicy", 1);
+        SettingsStore.SetInt("consent_status_Analytics", 1);
+        PrivacyScreens.AnswerPolicy = ConsentAnswerPolicy.Ask;
+        StartCore(GameConfig);
+        Host.RunFrames(5);
+        Assert.Empty(ScreenNative.Requests);
+
+        var consent = global::Core.GetService<IConsentService>()!;
+        var management = consent.OpenConsentManagementAsync();
+        Assert.True(RunUntil(() => ScreenNative.Current is not null));
+        var session = ScreenNative.Current!;
+        var analytics = session.Entries.ToList().FindIndex(e => e.Type == 2);
+        Assert.True(session.Entries[analytics].Granted);
+        session.Toggle(analytics);
+        Assert.True(session.Confirm());
+
+        Assert.False(Await(management).IsError);
+        Assert.Equal(ConsentStatus.Denied, consent.GetConsentStatus(ConsentType.Analytics));
+        Assert.Equal(2, SettingsStore.GetInt("consent_status_Analytics"));
+        Assert.Equal(ConsentStatus.Granted, consent.GetConsentStatus(ConsentType.PrivacyPolicy));
+    }
+
+    [Theory]
+    [InlineData(ConsentAnswerPolicy.GrantAll, ConsentStatus.Granted, ConsentStatus.Granted)]
+    [InlineData(ConsentAnswerPolicy.DenyAll, ConsentStatus.Denied, ConsentStatus.Denied)]
+    [InlineData(ConsentAnswerPolicy.Scripted, ConsentStatus.Granted, ConsentStatus.Denied)]
+    public void Headless_policies_answer_without_a_screen(ConsentAnswerPolicy policy, ConsentStatus privacy, ConsentStatus analytics)
+    {
+        PrivacyScreens.AnswerPolicy = policy;
+        PrivacyScreens.ScriptedConsentAnswer = s => { s.SetGranted(17, true); s.SetGranted(2, false); };
+        StartCore(GameConfig);
+        var consent = global::Core.GetService<IConsentService>()!;
+
+        Assert.True(RunUntil(() => consent.GetConsentStatus(ConsentType.PrivacyPolicy) != ConsentStatus.Unknown));
+
+        Assert.Equal(privacy, consent.GetConsentStatus(ConsentType.PrivacyPolicy));
+        Assert.Equal(analytics, consent.GetConsentStatus(ConsentType.Analytics));
+        Assert.Single(ScreenNative.Requests);
+        Assert.Null(ScreenNative.Current);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void Requests_made_while_a_screen_is_up_wait_their_turn()
+    {
+        PrivacyScreens.AnswerPolicy = ConsentAnswerPolicy.Ask;
+        StartCore(GameConfig);
+        Assert.True(RunUntil(() => ScreenNative.Current is not null));
+        var first = ScreenNative.Current!;
+
+        var management = global::Core.GetService<IConsentService>()!.OpenConsentManagementAsync();
+        Assert.True(RunUntil(() => ScreenNative.Requests.Count == 2));
+        Assert.Same(first, ScreenNative.Current);
+
+        first.SetAll(true);
+        Assert.True(first.Confirm());
+        Assert.True(RunUntil(() => ScreenNative.Current is { } next && next != first));
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(ScreenNative.Current!.Confirm());
+        Assert.False(Await(management).IsError);
+        Assert.True(RunUntil(() => Time.TimeScale == 1f));
+    }
+}
