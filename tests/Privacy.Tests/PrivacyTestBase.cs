@@ -114,14 +114,14 @@ public abstract class PrivacyTestBase : IDisposable
         SystemLocaleProvider.Initialize();
     }
 
-    private void RegisterNatives()
+    protected void RegisterNatives()
     {
         AdvertisingIdNative = DesktopNatives.RegisterDeviceNatives().AdvertisingId;
         (ScreenNative, PopupNative) = DesktopPrivacyNatives.Register();
         AndroidSystem.UrlLauncher = Browser;
     }
 
-    private static void ResetGlobals()
+    protected static void ResetGlobals()
     {
         global::Core.ResetState();
         global::Core.ServiceTypeFilter = null;

@@ -22,6 +22,7 @@ public sealed class ModalScreenView : Behaviour
     private static readonly Color SwitchOn = new(0.16f, 0.62f, 0.34f);
     private static readonly Color SwitchOff = new(0.66f, 0.68f, 0.72f);
     private static readonly Color ConfirmColor = new(0.13f, 0.44f, 0.86f);
+    private static readonly Color ConfirmDisabledColor = new(0.7f, 0.72f, 0.76f);
 
     private readonly Dictionary<int, (Image Track, UIRect Knob)> _switches = new();
     private Canvas? _canvas;
@@ -161,7 +162,8 @@ public sealed class ModalScreenView : Behaviour
                 var image = Place(UIFactory.CreateImage("Confirm", panel, ConfirmColor, Vector2.Zero, new Vector2(control.Width, control.Height)), control);
                 var button = image.SceneObject.AddComponent<Button>();
                 button.TargetGraphic = image;
-                button.DisabledColor = new Color(0.62f, 0.66f, 0.74f, 1f);
+                // Refresh greys the image itself, so the tint must not darken it further.
+                button.DisabledColor = Color.White;
                 button.OnClick.AddListener(() =>
                 {
                     if (Session is { } session) session.Confirm();
@@ -219,7 +221,11 @@ public sealed class ModalScreenView : Behaviour
                 knob.AnchorMin = knob.AnchorMax = knob.Pivot = new Vector2(on ? 1f : 0f, 0.5f);
                 knob.AnchoredPosition = new Vector2(on ? -inset : inset, 0f);
             }
-            if (_confirm is { } confirm) confirm.Interactable = session.CanConfirm;
+            if (_confirm is { } confirm)
+            {
+                confirm.Interactable = session.CanConfirm;
+                if (confirm.TargetGraphic is { } image) image.Color = session.CanConfirm ? ConfirmColor : ConfirmDisabledColor;
+            }
             _note?.SetActive(!session.CanConfirm);
         }
         else if (Popup is { } popup)
