@@ -69,17 +69,24 @@ public abstract class PrivacyTestBase : IDisposable
     {
         _ = Host;
         TextResources.Set("Core/config", configJson);
-        var framework = typeof(Core).Assembly;
-        var privacy = typeof(Lumora.Privacy.ConsentService).Assembly;
         var extra = new HashSet<Type>(with ?? []);
         var excluded = new HashSet<Type>(without ?? []);
-        global::Core.ServiceTypeFilter = t => !excluded.Contains(t) && (t.Assembly == framework || t.Assembly == privacy || extra.Contains(t));
+        global::Core.ServiceTypeFilter = t => !excluded.Contains(t) && (IsCoreOrPrivacyService(t) || extra.Contains(t));
         // A configuration that starts the framework by itself does so on this first use.
         var results = new List<bool>();
         global::Core.Initialize(results.Add);
         Assert.True(RunUntil(() => results.Count > 0 || global::Core.IsInitialized), "the framework did not start");
         Assert.DoesNotContain(false, results);
         Assert.True(global::Core.IsInitialized);
+    }
+
+    /// <summary>The framework's own services (component host, logger) and the privacy services; the analytics and social services built on consent stay out.</summary>
+    protected static bool IsCoreOrPrivacyService(Type type)
+    {
+        if (type.Assembly == typeof(Lumora.Privacy.ConsentService).Assembly) return true;
+        if (type.Assembly != typeof(Core).Assembly) return false;
+        var ns = type.Namespace ?? "";
+        return !ns.StartsWith("Lumora.Firebase", StringComparison.Ordinal) && !ns.StartsWith("Lumora.Facebook", StringComparison.Ordinal);
     }
 
     /// <summary>Runs frames (and lets the platform callback thread work) until <paramref name="condition"/> holds; false on time-out.</summary>

@@ -77,9 +77,7 @@ public class ConsentWindowTests : PrivacyTestBase
     private WindowHost StartGame(ScriptedInput input)
     {
         TextResources.Set("Core/config", GameConfig);
-        var framework = typeof(global::Core).Assembly;
-        var privacy = typeof(ConsentService).Assembly;
-        global::Core.ServiceTypeFilter = t => t.Assembly == framework || t.Assembly == privacy;
+        global::Core.ServiceTypeFilter = IsCoreOrPrivacyService;
         var host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Title = "Consent" },
             new HostOptions { DataRoot = Root, Input = input, LogToConsole = false });
         FrameworkStartup.BeforeFirstScene();
