@@ -20,15 +20,26 @@ var deviceProfile = new Option<string?>("--device-profile") { Description = "JSO
 var device = new Option<string[]>("--device") { Description = "Override one device value, key=value (repeatable), e.g. --device preset=tablet --device country=DEU.", AllowMultipleArgumentsPerToken = false };
 var backend = new Option<string?>("--backend") { Description = "Use the publisher backend at this address instead of the embedded one." };
 var noBackend = new Option<bool>("--no-backend") { Description = "Start without any publisher backend (network features fail as offline)." };
+var consent = new Option<string?>("--consent") { Description = "How the consent screens are answered: ask (show them), grant or deny (answer at once). Default: ask in a window, grant headless." };
 
 var root = new RootCommand("Quorra Dart 3D")
 {
     headless, sandbox, width, height, fps, screenshot, screenshotAt, quitAfter, cubes, bench, benchFrames, noBatching, dataRoot,
-    deviceProfile, device, backend, noBackend,
+    deviceProfile, device, backend, noBackend, consent,
 };
 
 root.SetAction(parse =>
 {
+    Platform.Natives.Privacy.ConsentAnswerPolicy? consentPolicy = null;
+    if (parse.GetValue(consent) is { } consentText)
+    {
+        if (!Platform.Natives.Privacy.PrivacyScreens.TryParsePolicy(consentText, out var parsed))
+        {
+            Console.Error.WriteLine("--consent must be ask, grant or deny.");
+            return 2;
+        }
+        consentPolicy = parsed;
+    }
     var o = new LaunchOptions
     {
         Headless = parse.GetValue(headless),
@@ -48,6 +59,7 @@ root.SetAction(parse =>
         DeviceOverrides = parse.GetValue(device) ?? Array.Empty<string>(),
         BackendUrl = parse.GetValue(backend),
         NoBackend = parse.GetValue(noBackend),
+        ConsentPolicy = consentPolicy,
     };
     if (o.Width <= 0 || o.Height <= 0)
     {

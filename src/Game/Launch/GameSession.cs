@@ -30,12 +30,17 @@ internal sealed class GameSession : IDisposable
         Application.Version = profile.ApplicationVersion;
         DesktopNatives.RegisterDeviceNatives();
         Platform.Natives.Analytics.DesktopServiceNatives.Register();
+        Platform.Natives.Privacy.DesktopPrivacyNatives.Register();
+        if (o.ConsentPolicy is { } policy) Platform.Natives.Privacy.PrivacyScreens.AnswerPolicy = policy;
 
         if (o.BackendUrl is not null) PublisherEndpoints.BaseAddress = new Uri(o.BackendUrl, UriKind.Absolute);
         else if (!o.NoBackend) session.StartEmbeddedBackend();
 
         FrameworkStartup.BeforeFirstScene();
         GameScenes.RegisterAll();
+        var settings = new SceneObject("PrivacySettings");
+        settings.AddComponent<PrivacySettingsKey>();
+        SceneObject.KeepAcrossLoads(settings);
         return session;
     }
 

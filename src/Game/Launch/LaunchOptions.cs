@@ -18,4 +18,5 @@ internal sealed record LaunchOptions
     public string[] DeviceOverrides { get; init; } = Array.Empty<string>();
     public string? BackendUrl { get; init; }
     public bool NoBackend { get; init; }
+    public Platform.Natives.Privacy.ConsentAnswerPolicy? ConsentPolicy { get; init; }
 }
