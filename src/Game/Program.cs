@@ -21,11 +21,15 @@ var device = new Option<string[]>("--device") { Description = "Override one devi
 var backend = new Option<string?>("--backend") { Description = "Use the publisher backend at this address instead of the embedded one." };
 var noBackend = new Option<bool>("--no-backend") { Description = "Start without any publisher backend (network features fail as offline)." };
 var consent = new Option<string?>("--consent") { Description = "How the consent screens are answered: ask (show them), grant or deny (answer at once). Default: ask in a window, grant headless." };
+var script = new Option<string?>("--script") { Description = "Play a scripted run instead of reading the mouse and keyboard: \"level\" plays the whole level to the success screen, then quits." };
+var scriptShots = new Option<string?>("--script-shots") { Description = "With --script: save a screenshot into this folder at each of the run's moments (start.png, collapse.png, success.png, ...)." };
+var measure = new Option<bool>("--measure") { Description = "With --script: print frame times (headless: per frame, unthrottled) or frames per second (window) over the run, and the voxel body counts." };
+var runs = new Option<int>("--runs") { Description = "With --script --headless: play the run this many times (the first one includes start-up compilation).", DefaultValueFactory = _ => 1 };
 
 var root = new RootCommand("Quorra Dart 3D")
 {
     headless, sandbox, width, height, fps, screenshot, screenshotAt, quitAfter, cubes, bench, benchFrames, noBatching, dataRoot,
-    deviceProfile, device, backend, noBackend, consent,
+    deviceProfile, device, backend, noBackend, consent, script, scriptShots, measure, runs,
 };
 
 root.SetAction(parse =>
@@ -60,7 +64,31 @@ root.SetAction(parse =>
         BackendUrl = parse.GetValue(backend),
         NoBackend = parse.GetValue(noBackend),
         ConsentPolicy = consentPolicy,
+        Script = parse.GetValue(script),
+        ScriptShots = parse.GetValue(scriptShots),
+        Measure = parse.GetValue(measure),
+        Runs = parse.GetValue(runs),
     };
+    if (o.Script is not null && !ScriptedRun.Names.Contains(o.Script))
+    {
+        Console.Error.WriteLine($"Unknown --script \"{o.Script}\"; known: {string.Join(", ", ScriptedRun.Names)}.");
+        return 2;
+    }
+    if (o.Script is null && (o.ScriptShots is not null || o.Measure))
+    {
+        Console.Error.WriteLine("--script-shots and --measure need --script.");
+        return 2;
+    }
+    if (o.Script is not null && o.Sandbox)
+    {
+        Console.Error.WriteLine("--script plays the game; it cannot be combined with --sandbox or --bench.");
+        return 2;
+    }
+    if (o.Runs < 1)
+    {
+        Console.Error.WriteLine("--runs must be at least 1.");
+        return 2;
+    }
     if (o.Width <= 0 || o.Height <= 0)
     {
         Console.Error.WriteLine("--width and --height must be positive.");

@@ -7,11 +7,12 @@ internal static class GameLauncher
     public static int RunWindow(LaunchOptions o)
     {
         WindowHost host;
+        var scripted = o.Script is not null ? new ScriptedInput() : null;
         try
         {
             host = new WindowHost(
                 new WindowOptions { Width = o.Width, Height = o.Height, Title = "Quorra Dart 3D", TargetFrameRate = o.Bench ? 0 : o.Fps },
-                new HostOptions { DataRoot = o.DataRoot });
+                new HostOptions { DataRoot = o.DataRoot, Input = scripted });
         }
         catch (InvalidOperationException ex)
         {
@@ -19,13 +20,32 @@ internal static class GameLauncher
             return 1;
         }
         using (host)
-        using (var session = StartScenes(o))
         {
+            var run = scripted is not null ? ScriptedRun.Attach(o.Script!, scripted) : null;
+            using var session = StartScenes(o);
             host.Batching = !o.NoBatching;
             foreach (var (seconds, path) in ScreenshotPlan(o)) host.ScreenshotAt(seconds, path);
             if (o.Bench) return RunBench(host, o);
+            if (run is not null && o.ScriptShots is not null)
+            {
+                var dir = o.ScriptShots;
+                run.Marked += mark => host.RequestScreenshot(Path.Combine(dir, mark + ".png"));
+            }
+            var frameCountAtStart = 0;
+            if (run is not null)
+            {
+                host.RecordFrameTimes = true;
+                run.Marked += mark => { if (mark == "start") frameCountAtStart = host.FrameTimes.Count; };
+            }
             double? until = o.QuitAfter;
-            host.Run(() => until is { } limit && Time.RealtimeSinceStartup >= limit);
+            // A scripted run ends once it is done and its last screenshot is out.
+            host.Run(() => (until is { } limit && Time.RealtimeSinceStartup >= limit)
+                || (run is { Finished: true } && !host.HasPendingScreenshots));
+            if (run is not null)
+            {
+                ReportWindowRun(run, host, frameCountAtStart, o.Measure);
+                if (!run.Finished && until is null) return 1;
+            }
             // Screenshots still due when the run ends are taken from one last frame.
             if (host.HasPendingScreenshots && !host.CloseRequested)
             {
@@ -38,8 +58,9 @@ internal static class GameLauncher
 
     public static int RunHeadless(LaunchOptions o)
     {
-        if (o.Screenshot is not null || o.ScreenshotAt.Length > 0)
+        if (o.Screenshot is not null || o.ScreenshotAt.Length > 0 || o.ScriptShots is not null)
             Console.Error.WriteLine("Screenshots need a window; ignored in a headless run.");
+        if (o.Script is not null) return RunScriptHeadless(o);
         using var host = new HeadlessHost(new HostOptions { DataRoot = o.DataRoot });
         Screen.SetSize(o.Width, o.Height);
         using var session = StartScenes(o);
@@ -61,6 +82,70 @@ internal static class GameLauncher
         var session = GameSession.Start(o);
         Scenes.Load(GameScenes.StartScene);
         return session;
+    }
+
+    /// <summary>Longest a scripted run may take in game time before it counts as stuck.</summary>
+    private const float ScriptTimeout = 120f;
+
+    /// <summary>
+    /// Plays the scripted run on a manual clock (1/60 s per frame) as fast as the machine goes and measures the
+    /// wall time of every frame of the game scene, plus how many voxel bodies fall at once.
+    /// </summary>
+    private static int RunScriptHeadless(LaunchOptions o)
+    {
+        int failures = 0;
+        for (int i = 1; i <= o.Runs; i++)
+        {
+            using var host = new HeadlessHost(new HostOptions { DataRoot = o.DataRoot, LogToConsole = !o.Measure });
+            Screen.SetSize(o.Width, o.Height);
+            var run = ScriptedRun.Attach(o.Script!, host.ScriptedInput!);
+            using var session = StartScenes(o);
+            var times = new List<double>();
+            int peak = 0;
+            float peakAt = 0f;
+            long frames = 0;
+            bool counting = false;
+            float limit = ScriptTimeout + 10f;
+            while (!run.Finished && !Application.QuitRequested && Time.TimeSinceStart < limit)
+            {
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                host.Step(HeadlessHost.DefaultStep);
+                double dt = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+                // The frame that built the game scene is the load, not play.
+                if (!run.Started || !counting) { counting = run.Started; continue; }
+                times.Add(dt);
+                frames++;
+                int moving = run.CountMovingVoxels();
+                if (moving > peak) { peak = moving; peakAt = Time.TimeSinceStart; }
+            }
+            if (!run.Finished) failures++;
+            var c = CultureInfo.InvariantCulture;
+            Console.WriteLine(string.Create(c,
+                $"script {run.Name} run {i}/{o.Runs}: {(run.Finished ? "finished" : "DID NOT FINISH")} in {run.Duration:0.0} s of game time, {frames} frames, {run.Shots} shots"));
+            if (o.Measure && times.Count > 0)
+            {
+                Console.WriteLine(string.Create(c,
+                    $"  frame time: median {FrameStatistics.Ms(FrameStatistics.Median(times))}, p99 {FrameStatistics.Ms(FrameStatistics.Percentile(times, 0.99))}, max {FrameStatistics.Ms(times.Max())}, mean {FrameStatistics.Ms(times.Average())}"));
+                Console.WriteLine(string.Create(c,
+                    $"  voxel bodies in the level: {run.VoxelBodies.Count}; peak moving at once: {peak} (at {peakAt:0.0} s)"));
+            }
+        }
+        return failures == 0 ? 0 : 1;
+    }
+
+    private static void ReportWindowRun(ScriptedRun run, WindowHost host, int firstFrame, bool measure)
+    {
+        var c = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(c, $"script {run.Name}: {(run.Finished ? "finished" : "did not finish")} in {run.Duration:0.0} s of game time, {run.Shots} shots"));
+        if (!measure) return;
+        var times = host.FrameTimes.Skip(firstFrame).ToList();
+        if (times.Count == 0) return;
+        var fps = FrameStatistics.FramesPerSecond(times);
+        var (calls, meshes) = host.LastFrameStats;
+        Console.WriteLine(string.Create(c,
+            $"  {host.Width}x{host.Height} window: {times.Count} frames over {times.Sum():0.0} s; frames per second median {FrameStatistics.Median(fps):0.0}, worst second {fps.DefaultIfEmpty(double.NaN).Min():0.0}"));
+        Console.WriteLine(string.Create(c,
+            $"  frame time median {FrameStatistics.Ms(FrameStatistics.Median(times))}, p99 {FrameStatistics.Ms(FrameStatistics.Percentile(times, 0.99))}; last frame {meshes} meshes in {calls} draw calls"));
     }
 
     private static int RunBench(WindowHost host, LaunchOptions o)

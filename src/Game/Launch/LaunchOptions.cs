@@ -19,4 +19,8 @@ internal sealed record LaunchOptions
     public string? BackendUrl { get; init; }
     public bool NoBackend { get; init; }
     public Platform.Natives.Privacy.ConsentAnswerPolicy? ConsentPolicy { get; init; }
+    public string? Script { get; init; }
+    public string? ScriptShots { get; init; }
+    public bool Measure { get; init; }
+    public int Runs { get; init; } = 1;
 }

@@ -45,6 +45,7 @@ public static class GameSceneBuilder
         var stickmanController = GameAnimators.Stickman();
 
         Physics.Gravity = new Vector3(0f, -9.81f, 0f);
+        Physics.MultiThreaded = true;
         RenderSettings.AmbientLight = new Color(0.45f, 0.47f, 0.52f);
         var sun = new SceneObject("Sun").AddComponent<Light>();
         sun.Type = LightType.Directional;

@@ -1,0 +1,359 @@
+using System.Collections;
+using System.Numerics;
+using Veyra;
+
+/// <summary>
+/// A play-through of the level by script: it aims the player's view through the mouse axes, taps to fire,
+/// presses the developer keys and the beam key on a fixed schedule of game time, so a run looks the same
+/// with or without a window. It enters every stage, hits every enemy twice, breaks the barrels (whose blast
+/// takes their stickmen and crates with them) and ends with the helicopter, then waits for the success
+/// screen. Named moments ("start", "collapse", "success", ...) are raised through <see cref="Marked"/>
+/// for screenshots. Attach it before the game scene loads.
+/// </summary>
+public sealed class ScriptedRun
+{
+    public const string LevelScript = "level";
+
+    /// <summary>The scripts <see cref="Attach"/> knows.</summary>
+    public static readonly IReadOnlyList<string> Names = new[] { LevelScript };
+
+    /// <summary>Screen point of every tap (the centre of a 1280x720 screen: the crosshair).</summary>
+    public static readonly Vector2 TapPoint = new(640f, 360f);
+
+    /// <summary>The named moments of the level script, in the order they are raised.</summary>
+    public static readonly IReadOnlyList<string> LevelMarks = new[]
+    {
+        "start", "stage1", "collapse", "stage2", "barrels", "stage3", "beam", "jetpacks", "helicopter", "success",
+    };
+
+    private readonly ScriptedInput _input;
+    private readonly List<PhysicsBody> _voxelBodies = new();
+    private GameSceneBuilder.Level? _level;
+    private bool _attached;
+    private float _startedAt;
+
+    private ScriptedRun(string name, ScriptedInput input)
+    {
+        Name = name;
+        _input = input;
+    }
+
+    public string Name { get; }
+
+    public bool Started { get; private set; }
+
+    public bool Finished { get; private set; }
+
+    /// <summary>Game time the level scene had run when the script finished.</summary>
+    public float Duration { get; private set; }
+
+    /// <summary>Shots fired and hits the script had to retry (moving targets are sometimes missed).</summary>
+    public int Shots { get; private set; }
+
+    /// <summary>Raised with a moment's name on the frame it happens.</summary>
+    public event Action<string>? Marked;
+
+    /// <summary>Raised once the script is done (the success screen has been on show for a while).</summary>
+    public event Action? Completed;
+
+    /// <summary>Every voxel cube body of the level (the helicopter's exist from its set-up on).</summary>
+    public IReadOnlyList<PhysicsBody> VoxelBodies
+    {
+        get
+        {
+            CollectHelicopterBodies();
+            return _voxelBodies;
+        }
+    }
+
+    /// <summary>Voxel bodies falling right now: released, awake and in the scene.</summary>
+    public int CountMovingVoxels()
+    {
+        CollectHelicopterBodies();
+        int n = 0;
+        foreach (var b in _voxelBodies)
+            if (EngineObject.IsAlive(b) && !b.IsKinematic && b.IsSimulated && !b.IsSleeping && b.SceneObject.ActiveInHierarchy) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// Creates the run named <paramref name="name"/> and hooks it to the next load of the game scene.
+    /// The host's input must be <paramref name="input"/>.
+    /// </summary>
+    public static ScriptedRun Attach(string name, ScriptedInput input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        if (!Names.Contains(name)) throw new ArgumentException($"Unknown script \"{name}\"; known: {string.Join(", ", Names)}.", nameof(name));
+        var run = new ScriptedRun(name, input);
+        Scenes.Loaded += run.OnSceneLoaded;
+        run._attached = true;
+        return run;
+    }
+
+    private void OnSceneLoaded(Scene scene)
+    {
+        if (scene.Name != GameScenes.GameScene || Started || GameSceneBuilder.Current is not { } level) return;
+        if (_attached)
+        {
+            Scenes.Loaded -= OnSceneLoaded;
+            _attached = false;
+        }
+        Started = true;
+        _startedAt = Time.TimeSinceStart;
+        _level = level;
+        foreach (var s in level.Stickmen) AddBodies(s.voxelBodies);
+        foreach (var j in level.Jetpacks) AddBodies(j.voxelBodies);
+        foreach (var b in level.Boxes) AddBodies(b.voxel);
+        foreach (var b in level.Barrels) AddBodies(b.voxel);
+        var runner = new SceneObject("Scripted Run").AddComponent<ScriptedRunner>();
+        runner.Play(Level(level));
+    }
+
+    private void AddBodies(IEnumerable<SceneObject> roots)
+    {
+        foreach (var r in roots) AddBodies(r);
+    }
+
+    private void AddBodies(SceneObject? root)
+    {
+        if (root is null) return;
+        _voxelBodies.AddRange(root.GetComponentsInChildren<PhysicsBody>(includeInactive: true));
+    }
+
+    private bool _helicopterCollected;
+
+    private void CollectHelicopterBodies()
+    {
+        if (_helicopterCollected || _level is null || _level.Helicopter.voxelRigidbodies.Count == 0) return;
+        _helicopterCollected = true;
+        _voxelBodies.AddRange(_level.Helicopter.voxelRigidbodies);
+    }
+
+    private void Mark(string name) => Marked?.Invoke(name);
+
+    // ----- the level script -----
+
+    private IEnumerator Level(GameSceneBuilder.Level level)
+    {
+        var stages = level.Stages.GetComponentsInChildren<Stage>().ToList();
+        List<Stickman> On(int stage) => level.Stickmen.Where(s => stages.Count > stage && s.Transform.Parent == stages[stage].Transform).ToList();
+        var barrelStickmen = level.Barrels.SelectMany(b => b._stickmans).ToHashSet();
+        var barrelBoxes = level.Barrels.SelectMany(b => b.Boxes).ToHashSet();
+
+        // The banner and the first runners.
+        yield return new WaitSeconds(0.4f);
+        Mark("start");
+        yield return new WaitSeconds(0.8f);
+        Mark("stage1");
+
+        // Stage one: each runner twice, nearest first; the first collapse is the screenshot.
+        bool first = true;
+        foreach (var s in On(0).OrderBy(s => s.Transform.Position.Z))
+        {
+            yield return BreakStickman(s);
+            if (first)
+            {
+                first = false;
+                yield return new WaitSeconds(0.35f);
+                Mark("collapse");
+            }
+        }
+        foreach (var b in level.Boxes.Where(b => b.Transform.Parent == stages[0].Transform))
+        {
+            yield return Hit(() => Centre(b.Transform, 0.5f), () => b.isSecond);
+            yield return Hit(() => Centre(b.Transform, 0.5f), () => !b.SceneObject.ActiveInHierarchy || b.GetComponent<BoxVolume>() is { Enabled: false });
+        }
+
+        // Stage two: the lone runners twice, the barrels' stickmen once, then each barrel twice: its blast
+        // breaks its stickmen and crates in the same frame.
+        yield return EnterNextStage(level);
+        Mark("stage2");
+        foreach (var s in On(1).Where(s => !barrelStickmen.Contains(s)))
+            yield return BreakStickman(s);
+        foreach (var s in barrelStickmen.OrderBy(s => s.Transform.Position.Z))
+            yield return Hit(() => Centre(s.Transform, 1f), () => Stunned(s));
+        for (int i = 0; i < level.Barrels.Count; i++)
+        {
+            var barrel = level.Barrels[i];
+            yield return Hit(() => Centre(barrel.Transform, 0.6f), () => barrel.isSecond);
+            yield return Hit(() => Centre(barrel.Transform, 0.6f), () => barrel.GetComponent<BoxVolume>() is { Enabled: false });
+            if (i == level.Barrels.Count - 1)
+            {
+                yield return new WaitSeconds(0.3f);
+                Mark("barrels");
+            }
+        }
+        foreach (var b in level.Boxes.Where(b => b.Transform.Parent == stages[1].Transform && !barrelBoxes.Contains(b)))
+        {
+            yield return Hit(() => Centre(b.Transform, 0.5f), () => b.isSecond);
+            yield return Hit(() => Centre(b.Transform, 0.5f), () => b.GetComponent<BoxVolume>() is { Enabled: false });
+        }
+
+        // Stage three: a beam shot stuns the first runner and a shot the other; the jetpacks break, then the
+        // runners and the helicopter in quick succession, so that the most cubes fall at once.
+        yield return EnterNextStage(level);
+        Mark("stage3");
+        var runners = On(2).OrderBy(s => s.Transform.Position.Z).ToList();
+        if (runners.Count > 0) yield return BeamAt(level, runners[0]);
+        foreach (var s in runners) yield return Hit(() => Centre(s.Transform, 1f), () => Stunned(s));
+        foreach (var j in level.Jetpacks)
+            yield return Hit(() => JetpackAim(j), () => !j.isMoving, maxShots: 12, ready: () => Approaching(j));
+        Mark("jetpacks");
+        foreach (var s in runners) yield return Hit(() => Centre(s.Transform, 1f), () => Broken(s));
+        var heli = level.Helicopter;
+        yield return Hit(() => heli.Transform.TransformPoint(new Vector3(0f, 0f, 0.5f)), () => heli.GetComponent<BoxVolume>() is { Enabled: false }, maxShots: 12);
+        yield return new WaitSeconds(0.6f);
+        Mark("helicopter");
+
+        yield return new WaitUntilOrTimeout(() => level.UI.successUI?.ActiveSelf == true, 5f);
+        yield return new WaitSeconds(0.8f);
+        Mark("success");
+        yield return new WaitSeconds(1.2f);
+        Finished = true;
+        Duration = Time.TimeSinceStart - _startedAt;
+        Completed?.Invoke();
+    }
+
+    private static bool Stunned(Stickman s) => s.StickmanInteraction is { isSecond: true } || !s.SceneObject.ActiveInHierarchy;
+
+    private static bool Broken(Stickman s) =>
+        !s.SceneObject.ActiveInHierarchy || s.StickmanInteraction?.GetComponent<BoxVolume>() is { Enabled: false };
+
+    private IEnumerator BreakStickman(Stickman s)
+    {
+        yield return Hit(() => Centre(s.Transform, 1f), () => Stunned(s));
+        yield return Hit(() => Centre(s.Transform, 1f), () => Broken(s));
+    }
+
+    private static Vector3 Centre(Transform t, float height) => t.Position + Vector3.UnitY * height;
+
+    // A shot takes about a fifth of a second to reach a jetpack and stops where the aiming ray met its volume:
+    // fire while the jetpack comes at the player (it flies into the shot) and aim a little ahead along its path.
+    private const float JetpackLead = 0.08f;
+
+    private static Vector3 JetpackAim(JetpackStickman j)
+    {
+        if (j.pathCreator is not { } path) return Centre(j.Transform, 0.95f);
+        var ahead = path.GetPointAtDistance(j.distanceTravelled + j.BaseSpeed * JetpackLead);
+        return ahead + Vector3.UnitY * 0.95f;
+    }
+
+    private bool Approaching(JetpackStickman j)
+    {
+        if (j.pathCreator is not { } path || _level is null) return true;
+        var velocity = path.GetDirectionAtDistance(j.distanceTravelled) * j.BaseSpeed;
+        var toCamera = Vector3.Normalize(_level.Camera.Transform.Position - j.Transform.Position);
+        return Vector3.Dot(velocity, toCamera) > 0.6f * j.BaseSpeed;
+    }
+
+    private IEnumerator EnterNextStage(GameSceneBuilder.Level level)
+    {
+        yield return new WaitSeconds(0.5f);
+        _input.Tap(Key.Q);
+        yield return FrameWait.NextFrame();
+        yield return new WaitSeconds(0.6f);
+    }
+
+    /// <summary>Aims at the target and taps until <paramref name="done"/> holds (or <paramref name="maxShots"/> taps missed).</summary>
+    private IEnumerator Hit(Func<Vector3> target, Func<bool> done, int maxShots = 4, Func<bool>? ready = null)
+    {
+        if (done()) yield break;
+        yield return Aim(target, 0.22f);
+        for (int shot = 0; shot < maxShots && !done(); shot++)
+        {
+            if (shot > 0) yield return Aim(target, 0.06f);
+            for (float w = 0f; ready is not null && w < 2.5f && !ready(); w += Time.DeltaTime)
+            {
+                Track(target);
+                yield return FrameWait.NextFrame();
+            }
+            yield return Tap();
+            Shots++;
+            // A shot reaches anything in the level within about a third of a second.
+            float waited = 0f;
+            while (waited < 0.4f && !done())
+            {
+                yield return FrameWait.NextFrame();
+                waited += Time.DeltaTime;
+                Track(target);
+            }
+        }
+        yield return new WaitSeconds(0.12f);
+    }
+
+    private IEnumerator BeamAt(GameSceneBuilder.Level level, Stickman s)
+    {
+        yield return Aim(() => Centre(s.Transform, 1f), 0.25f);
+        _input.Tap(Key.B);
+        yield return FrameWait.NextFrame();
+        // The beam picks its target when it bursts (1.5 s after the press): keep the view on the stickman.
+        float elapsed = 0f;
+        bool marked = false;
+        while (elapsed < 3.5f && !Stunned(s))
+        {
+            Track(() => Centre(s.Transform, 1f));
+            yield return FrameWait.NextFrame();
+            elapsed += Time.DeltaTime;
+            if (!marked && elapsed > 1.75f)
+            {
+                marked = true;
+                Mark("beam");
+            }
+        }
+        if (!marked) Mark("beam");
+    }
+
+    /// <summary>A finger down for one frame and up the next: a left click.</summary>
+    private IEnumerator Tap()
+    {
+        _input.BeginTouch(TapPoint);
+        yield return FrameWait.NextFrame();
+        _input.EndTouch();
+    }
+
+    /// <summary>Turns the view toward the target over <paramref name="seconds"/>, easing in on it.</summary>
+    private IEnumerator Aim(Func<Vector3> target, float seconds)
+    {
+        float elapsed = 0f;
+        while (elapsed < seconds)
+        {
+            float left = Math.Max(seconds - elapsed, 1e-3f);
+            float k = Math.Clamp(Time.DeltaTime / left * 1.6f, 0.08f, 1f);
+            Steer(target(), k);
+            yield return FrameWait.NextFrame();
+            elapsed += Time.DeltaTime;
+        }
+        Track(target);
+        yield return FrameWait.NextFrame();
+        // The last turn lands this frame; the tap goes out with the view on the target.
+    }
+
+    private void Track(Func<Vector3> target) => Steer(target(), 1f);
+
+    /// <summary>Moves the mouse axes for the next frame by the fraction <paramref name="k"/> of the turn left to the target.</summary>
+    private void Steer(Vector3 target, float k)
+    {
+        if (_level is null) return;
+        var rig = _level.Player.Transform;
+        var fps = _level.Player.GetComponent<PlayerFpsRotation>();
+        if (fps is null) return;
+        var dir = target - _level.Camera.Transform.Position;
+        if (dir.LengthSquared() < 1e-6f) return;
+        float wantYaw = MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI;
+        float wantPitch = -MathF.Atan2(dir.Y, new Vector2(dir.X, dir.Z).Length()) * 180f / MathF.PI;
+        var f = rig.Forward;
+        float yaw = MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
+        float dYaw = WrapDegrees(wantYaw - yaw) * k;
+        float dPitch = (wantPitch - fps.xRotation) * k;
+        _input.SetAxisOnce("Mouse X", dYaw / fps.mouseSensitivity);
+        _input.SetAxisOnce("Mouse Y", -dPitch / fps.mouseSensitivity);
+    }
+
+    private static float WrapDegrees(float a)
+    {
+        a %= 360f;
+        if (a > 180f) a -= 360f;
+        if (a < -180f) a += 360f;
+        return a;
+    }
+}
