@@ -25,6 +25,7 @@ public static class GameSceneBuilder
         public Camera Camera = null!;
         public StagesController Stages = null!;
         public UIManager UI = null!;
+        public EndUI End = null!;
         public Helicopter Helicopter = null!;
         public readonly List<Stickman> Stickmen = new();
         public readonly List<JetpackStickman> Jetpacks = new();
@@ -46,13 +47,16 @@ public static class GameSceneBuilder
 
         Physics.Gravity = new Vector3(0f, -9.81f, 0f);
         Physics.MultiThreaded = true;
-        RenderSettings.AmbientLight = new Color(0.45f, 0.47f, 0.52f);
+        // A warm sun from behind the player's left shoulder and a cool sky fill: faces toward the player are lit.
+        RenderSettings.AmbientLight = new Color(0.5f, 0.55f, 0.65f);
         var sun = new SceneObject("Sun").AddComponent<Light>();
         sun.Type = LightType.Directional;
-        sun.Intensity = 1.1f;
-        sun.Transform.Rotation = MathUtil.Euler(50f, -30f, 0f);
+        sun.Color = new Color(1f, 0.95f, 0.85f);
+        sun.Intensity = 0.95f;
+        sun.Transform.Rotation = MathUtil.Euler(48f, 25f, 0f);
 
         BuildGround();
+        Scenery.Build();
         var templates = new Templates();
         BuildPlayer(level, templates);
         new SceneObject("TouchManager").AddComponent<TouchManager>();
@@ -85,7 +89,7 @@ public static class GameSceneBuilder
         level.Jetpacks.Add(BuildJetpack(stage3, templates, stickmanController, new Vector3(0f, 12.5f, 47f), 6f, 6f));
         level.Helicopter = BuildHelicopter(level, stage3, templates, stickmanController);
 
-        BuildUI(level, templates);
+        GameUIBuilder.Build(level);
     }
 
     private static SceneObject NewStage(SceneObject root, string name)
@@ -99,15 +103,21 @@ public static class GameSceneBuilder
 
     private static void BuildGround()
     {
-        var ground = ModelFactory.Visual("Ground", PrimitiveType.Cube, null, new Vector3(0f, -0.5f, 22f), new Vector3(70f, 1f, 60f), new Color(0.42f, 0.55f, 0.33f));
-        ground.AddComponent<BoxVolume>();
+        // One volume; drawn as grass either side of a dirt path, side by side so no pixel is drawn twice.
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 22f);
+        ground.AddComponent<BoxVolume>().Size = new Vector3(90f, 1f, 60f);
         ground.AddComponent<Ground>();
+        var grass = new Color(0.45f, 0.68f, 0.32f);
+        ModelFactory.Visual("Grass Left", PrimitiveType.Cube, ground.Transform, new Vector3(-23.3f, 0f, 0f), new Vector3(43.4f, 1f, 60f), grass);
+        ModelFactory.Visual("Path", PrimitiveType.Cube, ground.Transform, Vector3.Zero, new Vector3(3.2f, 1f, 60f), new Color(0.72f, 0.6f, 0.4f));
+        ModelFactory.Visual("Grass Right", PrimitiveType.Cube, ground.Transform, new Vector3(23.3f, 0f, 0f), new Vector3(43.4f, 1f, 60f), grass);
 
         // Water is a trigger so riders sink into it with a splash; the sea bed catches them below.
-        var water = ModelFactory.Visual("Water", PrimitiveType.Cube, null, new Vector3(0f, -1.5f, 87f), new Vector3(120f, 2f, 70f), new Color(0.16f, 0.45f, 0.78f));
+        var water = ModelFactory.Visual("Water", PrimitiveType.Cube, null, new Vector3(0f, -1.5f, 122f), new Vector3(260f, 2f, 140f), new Color(0.13f, 0.5f, 0.86f));
         water.AddComponent<BoxVolume>().IsTrigger = true;
         water.AddComponent<Water>();
-        var bed = ModelFactory.Visual("Sea Bed", PrimitiveType.Cube, null, new Vector3(0f, -9f, 87f), new Vector3(120f, 1f, 70f), new Color(0.1f, 0.2f, 0.3f));
+        var bed = ModelFactory.Visual("Sea Bed", PrimitiveType.Cube, null, new Vector3(0f, -9f, 122f), new Vector3(260f, 1f, 140f), new Color(0.1f, 0.2f, 0.3f));
         bed.AddComponent<BoxVolume>();
     }
 
@@ -131,13 +141,14 @@ public static class GameSceneBuilder
         var camObject = new SceneObject("Main Camera", camRig.Transform);
         level.Camera = camObject.AddComponent<Camera>();
         level.Camera.FieldOfView = 60f;
-        level.Camera.FarClipPlane = 300f;
-        level.Camera.BackgroundColor = new Color(0.55f, 0.75f, 0.95f);
+        level.Camera.FarClipPlane = 400f;
+        level.Camera.BackgroundColor = new Color(0.53f, 0.78f, 0.98f);
         camObject.AddComponent<CameraShake>();
+        camObject.AddComponent<CameraMovement>();
 
         var handController = GameAnimators.Hand();
-        var right = BuildHand(camObject.Transform, "Right Hand", new Vector3(0.38f, -0.32f, 0.6f), new Color(0.2f, 0.6f, 1f), handController);
-        var left = BuildHand(camObject.Transform, "Left Hand", new Vector3(-0.38f, -0.32f, 0.6f), new Color(1f, 0.55f, 0.15f), handController);
+        var right = BuildHand(camObject.Transform, "Right Hand", new Vector3(0.25f, -0.23f, 0.5f), new Color(0.2f, 0.55f, 1f), handController, -1f);
+        var left = BuildHand(camObject.Transform, "Left Hand", new Vector3(-0.25f, -0.23f, 0.5f), new Color(1f, 0.5f, 0.12f), handController, 1f);
 
         level.Shooting = rig.AddComponent<PlayerShooting>();
         level.Shooting.rightHandShootingPoint = right.Muzzle;
@@ -152,18 +163,26 @@ public static class GameSceneBuilder
         level.Beam.hand = right.Muzzle;
     }
 
-    private static (Transform Muzzle, Animator Animator) BuildHand(Transform camera, string name, Vector3 position, Color glow, AnimatorController controller)
+    /// <summary>A gloved hand pointing its finger forward, with a glowing tip in the colour of its shots.</summary>
+    private static (Transform Muzzle, Animator Animator) BuildHand(Transform camera, string name, Vector3 position, Color glow, AnimatorController controller, float inward)
     {
         var hand = new SceneObject(name, camera);
         hand.Transform.LocalPosition = position;
+        hand.Transform.LocalRotation = MathUtil.Euler(-4f, inward * 7f, 0f);
+        hand.Transform.LocalScale = new Vector3(0.72f);
         var animator = hand.AddComponent<Animator>();
         animator.Controller = controller;
-        var skin = new Color(0.95f, 0.78f, 0.62f);
-        ModelFactory.Visual("Palm", PrimitiveType.Cube, hand.Transform, Vector3.Zero, new Vector3(0.14f, 0.08f, 0.3f), skin);
-        ModelFactory.Visual("Sleeve", PrimitiveType.Cylinder, hand.Transform, new Vector3(0f, 0f, -0.25f), new Vector3(0.15f, 0.12f, 0.15f), glow)
+        var skin = new Color(0.96f, 0.8f, 0.66f);
+        ModelFactory.Visual("Sleeve", PrimitiveType.Cylinder, hand.Transform, new Vector3(0f, -0.01f, -0.13f), new Vector3(0.095f, 0.055f, 0.095f), (glow * 0.75f) with { A = 1f })
             .Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
+        ModelFactory.Visual("Cuff", PrimitiveType.Cylinder, hand.Transform, new Vector3(0f, -0.01f, -0.075f), new Vector3(0.108f, 0.015f, 0.108f), glow)
+            .Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
+        ModelFactory.Visual("Palm", PrimitiveType.Cube, hand.Transform, new Vector3(0f, 0f, 0f), new Vector3(0.085f, 0.07f, 0.11f), skin);
+        ModelFactory.Visual("Finger", PrimitiveType.Cube, hand.Transform, new Vector3(inward * 0.022f, 0.018f, 0.1f), new Vector3(0.026f, 0.026f, 0.1f), skin);
+        ModelFactory.Visual("Thumb", PrimitiveType.Cube, hand.Transform, new Vector3(inward * 0.03f, 0.045f, 0.025f), new Vector3(0.024f, 0.045f, 0.03f), skin);
+        ModelFactory.Visual("Tip", PrimitiveType.Sphere, hand.Transform, new Vector3(inward * 0.022f, 0.018f, 0.16f), new Vector3(0.035f), (glow * 2.2f) with { A = 1f });
         var muzzle = new SceneObject("Muzzle", hand.Transform);
-        muzzle.Transform.LocalPosition = new Vector3(0f, 0.02f, 0.2f);
+        muzzle.Transform.LocalPosition = new Vector3(inward * 0.022f, 0.018f, 0.18f);
         return (muzzle.Transform, animator);
     }
 
@@ -310,9 +329,8 @@ public static class GameSceneBuilder
         var helicopter = root.AddComponent<Helicopter>();
         helicopter.normalBodies.Add(normal);
         helicopter.voxelBodies.Add(voxel);
-        helicopter.confettis = EngineObject.Instantiate(templates.Confetti);
-        helicopter.confettis.Name = "Confetti";
-        helicopter.confettis.Transform.Position = new Vector3(0f, 4f, 12f);
+        helicopter.confettis = Templates.BuildConfetti(template: false);
+        helicopter.confettis.Transform.Position = new Vector3(0f, 2.5f, 9f);
         helicopter.confettis.SetActive(false);
 
         foreach (var x in new[] { -1.35f, 1.35f })
@@ -347,50 +365,5 @@ public static class GameSceneBuilder
         fall.hips = hips.Transform;
         fall.splashParticle = templates.Splash;
         return fall;
-    }
-
-    // ----- UI -----
-
-    private static void BuildUI(Level level, Templates templates)
-    {
-        var canvas = UIFactory.CreateCanvas("UI", new Vector2(1280f, 720f));
-        level.UI = canvas.SceneObject.AddComponent<UIManager>();
-
-        var banner = UIFactory.CreateText("Enemies Coming", canvas.Transform, "ENEMIES ARE COMING!", 56f, new Color(1f, 0.25f, 0.2f),
-            new Vector2(0.5f, 0.82f), new Vector2(900f, 90f));
-        level.UI.enemiesComing = banner.SceneObject;
-
-        UIFactory.CreateText("Beam Label", canvas.Transform, "BEAM", 18f, Color.White, new Vector2(0.5f, 0.1f), new Vector2(200f, 24f));
-        var bar = UIFactory.CreateFillBar("Beam Bar", canvas.Transform, new Color(0.1f, 0.1f, 0.15f, 0.8f), new Color(1f, 0.2f, 0.25f),
-            new Vector2(0.5f, 0.06f), new Vector2(420f, 16f));
-        bar.FillAmount = 1f;
-        level.UI.processBar = bar;
-
-        var crosshair = UIFactory.CreateImage("Crosshair", canvas.Transform, new Color(1f, 1f, 1f, 0.9f), new Vector2(0.5f), new Vector2(6f, 6f));
-        crosshair.RaycastTarget = false;
-
-        var success = UIFactory.CreateImage("Success", canvas.Transform, new Color(0f, 0f, 0f, 0.45f), new Vector2(0.5f), Vector2.Zero);
-        success.Rect.StretchToParent();
-        UIFactory.CreateText("Success Text", success.Transform, "LEVEL COMPLETE!", 80f, new Color(1f, 0.9f, 0.3f), new Vector2(0.5f, 0.6f), new Vector2(1000f, 120f));
-        UIFactory.CreateText("Success Sub", success.Transform, "The helicopter is down.", 30f, Color.White, new Vector2(0.5f, 0.45f), new Vector2(800f, 50f));
-        success.SceneObject.SetActive(false);
-        level.UI.successUI = success.SceneObject;
-
-        var hint = UIFactory.CreateText("Controls", canvas.Transform, "Click: shoot   Right click / B: beam   Q: next stage", 20f,
-            new Color(1f, 1f, 1f, 0.85f), new Vector2(0.5f, 0.02f), new Vector2(900f, 28f));
-        hint.SceneObject.SetActive(false);
-        var manager = new SceneObject("GameManager").AddComponent<GameManager>();
-        manager.second = hint.SceneObject;
-
-        // The pointer moves with the finger; the picture under it plays the press animation.
-        var hand = UIFactory.CreateRect("Hand Pointer", canvas.Transform, new Vector2(0.5f), new Vector2(26f, 36f), Vector2.Zero);
-        var picture = UIFactory.CreateImage("Hand Picture", hand.Transform, new Color(0.98f, 0.85f, 0.7f, 0.9f), new Vector2(0.5f), new Vector2(26f, 36f));
-        picture.RaycastTarget = false;
-        var handAnimator = picture.SceneObject.AddComponent<Animator>();
-        handAnimator.Controller = GameAnimators.HandPointer();
-        var pointer = hand.SceneObject.AddComponent<UIHandContoller>();
-        pointer.handAnimator = handAnimator;
-        pointer.isAnimationOpen = true;
-        pointer.offset = new Vector3(18f, -24f, 0f);
     }
 }

@@ -54,27 +54,46 @@ public static class ModelFactory
     }
 
     /// <summary>
-    /// The voxel model under a new object named <paramref name="name"/>. With <paramref name="withBodies"/> every cube
-    /// gets a kinematic body of <paramref name="cubeMass"/> and a box volume; without, the owner adds them later.
+    /// The voxel model under a new object named <paramref name="name"/>. Every cube gets a box volume a little larger
+    /// than the cube, so released neighbours push apart and the model bursts instead of dropping as one block;
+    /// with <paramref name="withBodies"/> also a kinematic body whose mass varies around <paramref name="cubeMass"/>
+    /// (the same push then sends cubes off at different speeds). Without, the owner adds the bodies later.
     /// </summary>
     public static SceneObject Voxel(string name, Transform parent, IReadOnlyList<Solid> solids, float cubeSize,
         bool withBodies = true, float cubeMass = 0.05f)
     {
         var root = new SceneObject(name, parent);
         var mesh = Mesh.GetPrimitive(PrimitiveType.Cube);
+        int i = 0;
         foreach (var v in Voxelizer.Voxelize(solids, cubeSize))
         {
             var cube = new SceneObject("v", root.Transform) { Layer = GameLayers.Debris };
             cube.Transform.LocalPosition = v.Position;
-            cube.Transform.LocalScale = new Vector3(cubeSize * 0.96f);
+            cube.Transform.LocalScale = new Vector3(cubeSize * VisibleFraction);
             cube.AddComponent<MeshFilter>().Mesh = mesh;
             cube.AddComponent<MeshRenderer>().SharedMaterial = MaterialFor(v.Color);
-            if (!withBodies) continue;
-            var body = cube.AddComponent<PhysicsBody>();
-            body.Mass = cubeMass;
-            body.IsKinematic = true;
-            cube.AddComponent<BoxVolume>();
+            if (withBodies)
+            {
+                var body = cube.AddComponent<PhysicsBody>();
+                body.Mass = cubeMass * MassSpread(i);
+                body.IsKinematic = true;
+            }
+            cube.AddComponent<BoxVolume>().Size = new Vector3(VolumeFraction / VisibleFraction);
+            i++;
         }
         return root;
+    }
+
+    /// <summary>Drawn size of a cube as a fraction of the grid step (a thin gap shows the cubes).</summary>
+    public const float VisibleFraction = 0.96f;
+
+    /// <summary>Size of a cube's volume as a fraction of the grid step.</summary>
+    public const float VolumeFraction = 0.96f;
+
+    /// <summary>A factor between 0.6 and 1.4 that differs from cube to cube but is the same in every run.</summary>
+    public static float MassSpread(int index)
+    {
+        float f = index * 0.618034f;
+        return 0.6f + 0.8f * (f - MathF.Floor(f));
     }
 }

@@ -15,29 +15,29 @@ public static class FrameStatistics
     public static double Median(IReadOnlyList<double> samples) => Percentile(samples, 0.5);
 
     /// <summary>
-    /// Frames counted in each whole second of wall time the frames took, one entry per second
-    /// (a last partial second is left out unless it is the only one, then scaled to a rate).
+    /// Frames counted in each whole second of the wall time the frames took, one entry per second. A frame that
+    /// spans a boundary counts in each second by the share of its time there; a last partial second is left
+    /// out unless it is the only one, then it is scaled to a rate.
     /// </summary>
     public static List<double> FramesPerSecond(IReadOnlyList<double> frameTimes)
     {
         var result = new List<double>();
-        double bucket = 0;
-        double frames = 0;
+        double elapsed = 0, secondStart = 0, frames = 0;
         foreach (var t in frameTimes)
         {
-            bucket += t;
-            frames++;
-            if (bucket >= 1.0)
+            if (t <= 0) { frames++; continue; }
+            double end = elapsed + t;
+            while (end >= secondStart + 1.0)
             {
-                // The frame that crosses the boundary is shared between the two seconds by its time.
-                double over = bucket - 1.0;
-                double share = t > 0 ? over / t : 0;
-                result.Add(frames - share);
-                frames = share;
-                bucket = over;
+                frames += (secondStart + 1.0 - Math.Max(elapsed, secondStart)) / t;
+                result.Add(frames);
+                frames = 0;
+                secondStart += 1.0;
             }
+            frames += (end - Math.Max(elapsed, secondStart)) / t;
+            elapsed = end;
         }
-        if (result.Count == 0 && bucket > 0) result.Add(frames / bucket);
+        if (result.Count == 0 && elapsed > 0) result.Add(frames / elapsed);
         return result;
     }
 

@@ -41,11 +41,12 @@ public class Helicopter : Behaviour, IInteractable
             foreach (var t in root.Transform.SelfAndDescendants()) Voxels.Add(t);
             Voxels.Remove(root.Transform);
         }
-        foreach (var cube in Voxels)
+        for (int i = 0; i < Voxels.Count; i++)
         {
+            var cube = Voxels[i];
             var body = cube.SceneObject.GetComponent<PhysicsBody>() ?? cube.SceneObject.AddComponent<PhysicsBody>();
             if (cube.SceneObject.GetComponent<BoxVolume>() is null) cube.SceneObject.AddComponent<BoxVolume>();
-            body.Mass = VoxelMass;
+            body.Mass = VoxelMass * ModelFactory.MassSpread(i);
             body.IsKinematic = true;
             voxelRigidbodies.Add(body);
         }

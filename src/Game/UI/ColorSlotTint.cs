@@ -1,0 +1,19 @@
+using Veyra;
+
+/// <summary>
+/// Draws the renderer's first colour slot ("_Color1") as its tint, the way the effect's two-colour look
+/// uses it; the hue system writes the slots and this keeps the drawn colour in step.
+/// </summary>
+public class ColorSlotTint : Behaviour
+{
+    public const string Slot = "_Color1";
+
+    protected override void LateUpdate()
+    {
+        if (GetComponent<Renderer>() is not { } renderer) return;
+        var material = renderer.Material;
+        if (!material.HasColor(Slot)) return;
+        var c = material.GetColor(Slot);
+        material.Color = c with { A = material.Color.A };
+    }
+}

@@ -1,0 +1,121 @@
+using Veyra;
+
+/// <summary>Small pictures of the UI drawn from rows of characters, one pixel per character, top row first.</summary>
+public static class PixelArt
+{
+    /// <summary>A texture from <paramref name="rows"/>; characters missing from <paramref name="palette"/> are transparent.</summary>
+    public static Texture FromRows(string name, IReadOnlyList<string> rows, IReadOnlyDictionary<char, Color> palette)
+    {
+        int h = rows.Count;
+        int w = rows.Max(r => r.Length);
+        var tex = new Texture(w, h, name);
+        tex.Fill(Color.Clear);
+        for (int row = 0; row < h; row++)
+            for (int x = 0; x < rows[row].Length; x++)
+                if (palette.TryGetValue(rows[row][x], out var c)) tex.SetPixel(x, h - 1 - row, c);
+        tex.Apply();
+        return tex;
+    }
+
+    private static readonly Dictionary<char, Color> HandPalette = new()
+    {
+        ['o'] = new Color(0.12f, 0.1f, 0.12f),
+        ['w'] = new Color(1f, 1f, 1f),
+        ['s'] = new Color(0.8f, 0.84f, 0.92f),
+        ['c'] = new Color(0.35f, 0.75f, 1f),
+    };
+
+    /// <summary>A white glove pointing up with its index finger; the fingertip is at pixel (5, 0) of 16 x 20.</summary>
+    public static Texture Hand() => FromRows("Hand Pointer", new[]
+    {
+        "    oo          ",
+        "   owwo         ",
+        "   owwo         ",
+        "   owwo         ",
+        "   owwooo       ",
+        "   owwowwoo     ",
+        "   owwowwowoo   ",
+        " ooowwowwowwwo  ",
+        "owwowwwwwwwwwo  ",
+        "owwwwwwwwwwwwso ",
+        " owwwwwwwwwwwso ",
+        " owwwwwwwwwwwso ",
+        "  owwwwwwwwwwso ",
+        "  owwwwwwwwwsso ",
+        "   owwwwwwwwso  ",
+        "   owwwwwwwsso  ",
+        "    occccccco   ",
+        "    occccccco   ",
+        "    occccccco   ",
+        "    ooooooooo   ",
+    }, HandPalette);
+
+    /// <summary>Where the fingertip of <see cref="Hand"/> is, as a fraction of the picture from its bottom-left.</summary>
+    public static readonly System.Numerics.Vector2 HandTip = new(5f / 16f, 1f);
+
+    /// <summary>A thin ring with a dot: the crosshair.</summary>
+    public static Texture Crosshair()
+    {
+        const int size = 33;
+        var tex = new Texture(size, size, "Crosshair");
+        tex.Fill(Color.Clear);
+        float c = (size - 1) / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c));
+                bool ring = d > 11.5f && d < 14f;
+                bool dot = d < 2.2f;
+                bool outline = (d >= 10.5f && d <= 11.5f) || (d >= 14f && d <= 15f) || (d >= 2.2f && d < 3.2f);
+                if (ring || dot) tex.SetPixel(x, y, new Color(1f, 1f, 1f, 0.95f));
+                else if (outline) tex.SetPixel(x, y, new Color(0f, 0f, 0f, 0.45f));
+            }
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>A five-pointed star filled with <paramref name="fill"/>, outlined dark.</summary>
+    public static Texture Star(Color fill)
+    {
+        const int size = 48;
+        var tex = new Texture(size, size, "Star");
+        tex.Fill(Color.Clear);
+        float c = (size - 1) / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x - c, dy = y - c;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float a = MathF.Atan2(dx, dy); // 0 points up
+                // Radius of the star's edge at this angle: between the inner and the outer radius, five times round.
+                float k = MathF.Abs(((a / (2f * MathF.PI) * 5f) % 1f + 1f) % 1f - 0.5f) * 2f;
+                float edge = 9f + (22f - 9f) * k;
+                if (r <= edge - 2f) tex.SetPixel(x, y, fill);
+                else if (r <= edge) tex.SetPixel(x, y, new Color(0.35f, 0.2f, 0.05f));
+            }
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>A thick diagonal cross in <paramref name="fill"/> on a dark disc: the failure picture.</summary>
+    public static Texture Cross(Color fill)
+    {
+        const int size = 48;
+        var tex = new Texture(size, size, "Cross");
+        tex.Fill(Color.Clear);
+        float c = (size - 1) / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x - c, dy = y - c;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float diag = MathF.Min(MathF.Abs(dx - dy), MathF.Abs(dx + dy)) / MathF.Sqrt(2f);
+                if (r > 23f) continue;
+                if (diag < 4.5f && r < 17f) tex.SetPixel(x, y, fill);
+                else if (r > 21f) tex.SetPixel(x, y, fill);
+                else tex.SetPixel(x, y, new Color(0.08f, 0.02f, 0.02f, 0.85f));
+            }
+        tex.Apply();
+        return tex;
+    }
+}
