@@ -63,7 +63,8 @@ root.SetAction(parse =>
         DeviceOverrides = parse.GetValue(device) ?? Array.Empty<string>(),
         BackendUrl = parse.GetValue(backend),
         NoBackend = parse.GetValue(noBackend),
-        ConsentPolicy = consentPolicy,
+        // A scripted run cannot tap the consent screens: it answers them at once unless told otherwise.
+        ConsentPolicy = consentPolicy ?? (parse.GetValue(script) is not null ? Platform.Natives.Privacy.ConsentAnswerPolicy.GrantAll : null),
         Script = parse.GetValue(script),
         ScriptShots = parse.GetValue(scriptShots),
         Measure = parse.GetValue(measure),
