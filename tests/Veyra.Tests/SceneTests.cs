@@ -116,3 +116,39 @@ public class SceneTests : EngineFixture
         protected override void Update() => Scenes.Load("game");
     }
 }
+
+public class SceneBuildActivationTests : EngineFixture
+{
+    private sealed class Counter : Behaviour
+    {
+        public int Starts, Updates, Enables, Disables;
+        protected override void OnEnable() => Enables++;
+        protected override void OnDisable() => Disables++;
+        protected override void Start() => Starts++;
+        protected override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void A_copy_made_and_hidden_while_a_scene_is_built_runs_once_shown()
+    {
+        var template = SceneObject.CreateTemplate("confetti");
+        template.AddComponent<Counter>();
+        Counter? copy = null;
+        Scenes.Register("level", _ =>
+        {
+            copy = EngineObject.Instantiate(template).GetComponent<Counter>();
+            copy!.SceneObject.SetActive(false);
+        });
+        Scenes.Load("level");
+        Host.RunFrames(2);
+        Assert.Equal(0, copy!.Updates);
+        Assert.Equal(0, copy.Enables);
+
+        copy.SceneObject.SetActive(true);
+        Host.RunFrames(2);
+        Assert.Equal(1, copy.Starts);
+        Assert.Equal(2, copy.Updates);
+        Assert.Equal(1, copy.Enables);
+        Assert.Equal(0, copy.Disables);
+    }
+}

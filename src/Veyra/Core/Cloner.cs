@@ -51,7 +51,8 @@ internal static class Cloner
             world.DeferActivation--;
         }
         world.RefreshActivation(root);
-        if (root._activeInHierarchy) world.ActivateTree(root);
+        // Inside a scene build the copy wakes with the rest of the scene when the build ends.
+        if (root._activeInHierarchy && world.DeferActivation == 0) world.ActivateTree(root);
         return (T)map[original];
     }
 

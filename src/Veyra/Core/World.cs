@@ -298,7 +298,8 @@ internal sealed class World
 
         var changed = new List<SceneObject>();
         Collect(obj, should, changed);
-        if (DeferActivation > 0) return;
+        // While a scene is built nothing wakes yet, but what already woke must still be put to sleep.
+        if (DeferActivation > 0 && should) return;
         foreach (var o in changed)
         {
             if (o._destroyed) continue;
@@ -335,7 +336,7 @@ internal sealed class World
             var o = t.SceneObject;
             if (!o._activeInHierarchy || o._destroyed) continue;
             foreach (var c in o._components.ToArray())
-                if (c is Behaviour b && !b._destroyed && !b._awoken) Wake(b);
+                if (c is Behaviour b && !b._destroyed) Wake(b);
         }
     }
 
