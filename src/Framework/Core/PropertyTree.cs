@@ -51,6 +51,26 @@ public class PropertyTree
     internal OrderedDictionary<string, SmartProperty<string>>? PropertiesOrNull => _properties;
     internal OrderedDictionary<string, PropertyTree>? PropertyTreesOrNull => _propertyTrees;
 
+    // The JSON reader fills a fresh tree in one go: maps sized for its members up front, keys
+    // known to be valid. The member semantics are those of AddProperty and AddPropertyTree.
+    internal void ReserveMembers(int leaves, int trees)
+    {
+        if (leaves > 0) _properties ??= new OrderedDictionary<string, SmartProperty<string>>(leaves);
+        if (trees > 0) _propertyTrees ??= new OrderedDictionary<string, PropertyTree>(trees);
+    }
+
+    internal void AddReadProperty(string key, SmartProperty<string> property)
+    {
+        if (_propertyTrees is { Count: > 0 } trees) trees.Remove(key);
+        properties[key] = property;
+    }
+
+    internal void AddReadPropertyTree(string key, PropertyTree tree)
+    {
+        if (_properties is { Count: > 0 } leaves) leaves.Remove(key);
+        propertyTrees[key] = tree;
+    }
+
     public bool ContainsKey(string key) => ContainsPropertyKey(key) || ContainsPropertyTreeKey(key);
 
     public bool ContainsPropertyKey(string key) => key is not null && _properties is not null && _properties.ContainsKey(key);

@@ -1,5 +1,6 @@
 using System.Globalization;
-using System.Text;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Lumora.Serialization.Json;
 
@@ -11,7 +12,12 @@ public static class JsonParser
 {
     public const int MaxDepth = 1000;
 
-    private static readonly string[] IndexKeys = Enumerable.Range(0, 1024).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+    private static readonly string[] IndexKeys = CreateIndexKeys(1024);
+
+    // Keys and short values repeat a lot in real documents (every ad has an "id", every creative a
+    // "type" of "html"); a small per-call table hands out one string per distinct text.
+    private const int MaxCachedLength = 32;
+    private const int MaxCachedValueLength = 8;
 
     internal static string IndexKey(int index) =>
         (uint)index < (uint)IndexKeys.Length ? IndexKeys[index] : index.ToString(CultureInfo.InvariantCulture);
@@ -20,6 +26,17 @@ public static class JsonParser
     {
         public PropertyTree Tree;
         public int NextIndex;
+        public int FirstMember; // members of this tree start here in the member list
+        public int Leaves;
+        public int Trees;
+    }
+
+    // A member read but not yet added: trees get their maps in one go, sized, when they close.
+    private struct Member
+    {
+        public string Key;
+        public JsonProperty? Leaf;
+        public PropertyTree? Tree;
     }
 
     public static PropertyTree ParseJsonToPropertyTree(string text)
@@ -29,13 +46,19 @@ public static class JsonParser
         var span = text.AsSpan();
         var n = span.Length;
         var stack = new Frame[16];
+        var members = new Member[32];
+        var memberCount = 0;
+        var strings = new string?[CacheSize(n)];
         var depth = 0; // frames in use; stack[depth - 1] is the open tree
         PropertyTree? root = null;
         string? key = null;          // key read, waiting for its value
-        string? quoted = null;       // quoted text read, not yet known as key or value
+        var hasQuoted = false;       // quoted text read, not yet known as key or value
+        var quotedStart = 0;         // where it lies: in the text, or (escaped) at the start of scratch
+        var quotedLength = 0;
+        var quotedEscaped = false;
         var memberDone = false;      // a member just ended; only ',' or a closer may follow
         var afterComma = false;
-        StringBuilder? scratch = null;
+        char[]? scratch = null;
         var i = 0;
 
         while (i < n)
@@ -44,24 +67,29 @@ public static class JsonParser
             switch (c)
             {
                 case '"':
-                    if (depth == 0 || quoted is not null || memberDone) throw NotAllowed(text, i, c);
-                    quoted = ReadString(text, ref i, ref scratch);
+                    if (depth == 0 || hasQuoted || memberDone) throw NotAllowed(text, i, c);
+                    quotedStart = i + 1;
+                    i = ReadString(text, i, ref scratch, out var length, out var escaped);
+                    quotedLength = length;
+                    quotedEscaped = escaped;
+                    hasQuoted = true;
                     afterComma = false;
                     continue;
 
                 case ':':
-                    if (depth == 0 || quoted is null || key is not null || stack[depth - 1].Tree.HasSequentialLayout) throw NoKey(text, i);
-                    key = quoted;
-                    quoted = null;
+                    if (depth == 0 || !hasQuoted || key is not null || stack[depth - 1].Tree.HasSequentialLayout) throw NoKey(text, i);
+                    key = Cached(strings, Quoted(span, scratch, quotedEscaped, quotedStart, quotedLength), MaxCachedLength);
+                    hasQuoted = false;
                     i++;
                     continue;
 
                 case ',':
                     if (depth == 0) throw NotAllowed(text, i, c);
-                    if (quoted is not null)
+                    if (hasQuoted)
                     {
-                        AddLeaf(stack, depth, ref key, quoted, JsonObjectType.String, text, i, c);
-                        quoted = null;
+                        var value = Cached(strings, Quoted(span, scratch, quotedEscaped, quotedStart, quotedLength), MaxCachedValueLength);
+                        AddLeaf(stack, depth, ref members, ref memberCount, ref key, value, JsonObjectType.String, text, i, c);
+                        hasQuoted = false;
                     }
                     else if (!memberDone) throw NotAllowed(text, i, c);
                     memberDone = false;
@@ -72,7 +100,7 @@ public static class JsonParser
                 case '{':
                 case '[':
                 {
-                    if (quoted is not null || memberDone) throw NotAllowed(text, i, c);
+                    if (hasQuoted || memberDone) throw NotAllowed(text, i, c);
                     var child = new PropertyTree(c == '[');
                     if (depth == 0)
                     {
@@ -87,10 +115,12 @@ public static class JsonParser
                         if (parent.Tree.HasSequentialLayout) member = IndexKey(parent.NextIndex++);
                         else member = key ?? throw NotAllowed(text, i, c);
                         key = null;
-                        parent.Tree.AddPropertyTree(member, child);
+                        parent.Trees++;
+                        if (memberCount == members.Length) Array.Resize(ref members, members.Length * 2);
+                        members[memberCount++] = new Member { Key = member, Tree = child };
                     }
                     if (depth == stack.Length) Array.Resize(ref stack, stack.Length * 2);
-                    stack[depth++] = new Frame { Tree = child };
+                    stack[depth++] = new Frame { Tree = child, FirstMember = memberCount };
                     afterComma = false;
                     i++;
                     continue;
@@ -100,14 +130,18 @@ public static class JsonParser
                 case ']':
                 {
                     if (depth == 0) throw NotAllowed(text, i, c);
-                    if (quoted is not null)
+                    if (hasQuoted)
                     {
-                        AddLeaf(stack, depth, ref key, quoted, JsonObjectType.String, text, i, c);
-                        quoted = null;
+                        var value = Cached(strings, Quoted(span, scratch, quotedEscaped, quotedStart, quotedLength), MaxCachedValueLength);
+                        AddLeaf(stack, depth, ref members, ref memberCount, ref key, value, JsonObjectType.String, text, i, c);
+                        hasQuoted = false;
                     }
                     else if (afterComma || key is not null) throw NotAllowed(text, i, c);
-                    var tree = stack[depth - 1].Tree;
+                    ref var frame = ref stack[depth - 1];
+                    var tree = frame.Tree;
                     if ((c == ']') != tree.HasSequentialLayout) throw NotAllowed(text, i, c);
+                    Fill(tree, members, frame.FirstMember, memberCount, frame.Leaves, frame.Trees);
+                    memberCount = frame.FirstMember;
                     stack[--depth] = default;
                     memberDone = depth > 0;
                     afterComma = false;
@@ -122,7 +156,7 @@ public static class JsonParser
                         i++;
                         continue;
                     }
-                    if (depth == 0 || quoted is not null || memberDone) throw NotAllowed(text, i, c);
+                    if (depth == 0 || hasQuoted || memberDone) throw NotAllowed(text, i, c);
                     var start = i;
                     while (i < n)
                     {
@@ -135,8 +169,9 @@ public static class JsonParser
                     }
                     var end = i;
                     while (end > start && char.IsWhiteSpace(span[end - 1])) end--;
-                    var value = text.Substring(start, end - start);
-                    AddLeaf(stack, depth, ref key, value, Classify(value), text, start, c);
+                    var raw = span[start..end];
+                    var type = Classify(raw, strings, out var value);
+                    AddLeaf(stack, depth, ref members, ref memberCount, ref key, value, type, text, start, c);
                     memberDone = true;
                     afterComma = false;
                     continue;
@@ -144,31 +179,53 @@ public static class JsonParser
             }
         }
 
-        if (depth > 0 || quoted is not null) throw UnexpectedEnd(text, n);
+        if (depth > 0 || hasQuoted) throw UnexpectedEnd(text, n);
         return root ?? new PropertyTree();
     }
 
-    private static void AddLeaf(Frame[] stack, int depth, ref string? key, string value, JsonObjectType type, string text, int position, char c)
+    private static ReadOnlySpan<char> Quoted(ReadOnlySpan<char> text, char[]? scratch, bool escaped, int start, int length) =>
+        escaped ? scratch.AsSpan(0, length) : text.Slice(start, length);
+
+    private static void AddLeaf(Frame[] stack, int depth, ref Member[] members, ref int memberCount, ref string? key, string value, JsonObjectType type, string text, int position, char c)
     {
         ref var frame = ref stack[depth - 1];
         string member;
         if (frame.Tree.HasSequentialLayout) member = IndexKey(frame.NextIndex++);
         else member = key ?? throw NotAllowed(text, position, c);
         key = null;
-        frame.Tree.AddProperty(member, new JsonProperty(value, type));
+        frame.Leaves++;
+        if (memberCount == members.Length) Array.Resize(ref members, members.Length * 2);
+        members[memberCount++] = new Member { Key = member, Leaf = new JsonProperty(value, type) };
     }
 
-    private static JsonObjectType Classify(string value)
+    [MethodImpl(MethodImplOptions.NoInlining)] // keeps the map code out of the scanning loop
+    private static void Fill(PropertyTree tree, Member[] members, int first, int end, int leaves, int trees)
     {
-        switch (value)
+        tree.ReserveMembers(leaves, trees);
+        for (var k = first; k < end; k++)
+        {
+            ref var m = ref members[k];
+            if (m.Leaf is not null) tree.AddReadProperty(m.Key, m.Leaf);
+            else tree.AddReadPropertyTree(m.Key, m.Tree!);
+        }
+    }
+
+    private static JsonObjectType Classify(ReadOnlySpan<char> raw, string?[] strings, out string value)
+    {
+        switch (raw)
         {
             case "true":
+                value = "true";
+                return JsonObjectType.Boolean;
             case "false":
+                value = "false";
                 return JsonObjectType.Boolean;
             case "null":
+                value = "null";
                 return JsonObjectType.Null;
         }
-        if (IsJsonNumber(value)) return JsonObjectType.Number;
+        value = Cached(strings, raw, MaxCachedValueLength);
+        if (IsJsonNumber(raw)) return JsonObjectType.Number;
         Log.ErrorFormat("The value {0} is not a proper unescaped value in JSON. This will throw exceptions in future updates", value);
         return JsonObjectType.String;
     }
@@ -201,8 +258,47 @@ public static class JsonParser
         return i == n;
     }
 
-    // Reads the quoted text starting at text[i] == '"'; leaves i after the closing quote.
-    private static string ReadString(string text, ref int i, ref StringBuilder? scratch)
+    // Room for the distinct keys of a document: small texts get a small table.
+    private static int CacheSize(int textLength)
+    {
+        var size = 64;
+        while (size < 1024 && size * 64 < textLength) size *= 2;
+        return size;
+    }
+
+    // One string per distinct short text within a call; a slot holds the latest text that hashed to it.
+    private static string Cached(string?[] table, ReadOnlySpan<char> s, int maxLength)
+    {
+        if (s.Length == 0) return string.Empty;
+        if (s.Length > maxLength) return s.ToString();
+        ref var slot = ref table[(int)(Hash(s) & (uint)(table.Length - 1))];
+        var hit = slot;
+        if (hit is not null && s.SequenceEqual(hit)) return hit;
+        return slot = s.ToString();
+    }
+
+    // Cheap and good enough for a cache slot: length, the first and the last four units.
+    private static uint Hash(ReadOnlySpan<char> s)
+    {
+        ulong h;
+        if (s.Length >= 4)
+        {
+            var bytes = MemoryMarshal.AsBytes(s);
+            h = MemoryMarshal.Read<ulong>(bytes) * 0x9E3779B97F4A7C15ul ^ MemoryMarshal.Read<ulong>(bytes[^8..]) * 0xC2B2AE3D27D4EB4Ful;
+        }
+        else
+        {
+            h = s[0] | (ulong)s[^1] << 16 | (ulong)s[s.Length / 2] << 32;
+            h *= 0x9E3779B97F4A7C15ul;
+        }
+        h ^= (ulong)s.Length;
+        return (uint)(h ^ h >> 29 ^ h >> 41);
+    }
+
+    // Reads the quoted text starting at text[i] == '"' and returns the position after the closing
+    // quote. Without escapes the text lies in the source after the opening quote; with escapes its
+    // unescaped form is written to the start of scratch.
+    private static int ReadString(string text, int i, ref char[]? scratch, out int length, out bool escaped)
     {
         var start = i + 1;
         var rest = text.AsSpan(start);
@@ -210,53 +306,67 @@ public static class JsonParser
         if (stop < 0) throw UnexpectedEnd(text, text.Length);
         if (rest[stop] == '"')
         {
-            i = start + stop + 1;
-            return text.Substring(start, stop);
+            length = stop;
+            escaped = false;
+            return start + stop + 1;
         }
 
-        var sb = scratch ??= new StringBuilder();
-        sb.Clear();
+        var used = 0;
         var pos = start;
         while (true)
         {
             var segment = text.AsSpan(pos);
             var next = segment.IndexOfAny('"', '\\');
             if (next < 0) throw UnexpectedEnd(text, text.Length);
-            sb.Append(segment[..next]);
+            // Unescaping never lengthens a text: room for the segment and one escaped unit will do.
+            if (scratch is null || scratch.Length < used + next + 1)
+                Array.Resize(ref scratch, Math.Max(64, Math.Max(used + next + 1, (scratch?.Length ?? 0) * 2)));
+            segment[..next].CopyTo(scratch.AsSpan(used));
+            used += next;
             pos += next;
             if (text[pos] == '"')
             {
-                i = pos + 1;
-                return sb.ToString();
+                length = used;
+                escaped = true;
+                return pos + 1;
             }
             // Backslash.
             if (pos + 1 >= text.Length) throw UnexpectedEnd(text, text.Length);
             var e = text[pos + 1];
+            char unit;
             switch (e)
             {
-                case '"': sb.Append('"'); break;
-                case '\\': sb.Append('\\'); break;
-                case '/': sb.Append('/'); break;
-                case 'b': sb.Append('\b'); break;
-                case 'f': sb.Append('\f'); break;
-                case 'n': sb.Append('\n'); break;
-                case 'r': sb.Append('\r'); break;
-                case 't': sb.Append('\t'); break;
+                case '"': unit = '"'; break;
+                case '\\': unit = '\\'; break;
+                case '/': unit = '/'; break;
+                case 'b': unit = '\b'; break;
+                case 'f': unit = '\f'; break;
+                case 'n': unit = '\n'; break;
+                case 'r': unit = '\r'; break;
+                case 't': unit = '\t'; break;
                 case 'u':
                 {
                     var available = Math.Min(4, text.Length - (pos + 2));
                     var hex = text.AsSpan(pos + 2, available);
                     if (available < 4 || !int.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var code))
                         throw new InvalidJsonFormatException(string.Format(CultureInfo.InvariantCulture, "The incoming unicode sequence '0x{0}' can not be parsed to an integer!", hex.ToString()));
-                    sb.Append((char)code);
+                    unit = (char)code;
                     pos += 4;
                     break;
                 }
                 default:
                     throw new InvalidJsonFormatException(string.Format(CultureInfo.InvariantCulture, "The incoming character '{0}' ({1}) is not a valid escaped character!", e, (int)e));
             }
+            scratch[used++] = unit;
             pos += 2;
         }
+    }
+
+    private static string[] CreateIndexKeys(int count)
+    {
+        var keys = new string[count];
+        for (var k = 0; k < count; k++) keys[k] = k.ToString(CultureInfo.InvariantCulture);
+        return keys;
     }
 
     private static string Excerpt(string text, int position)
