@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Lumora.Serialization.Json;
 
 namespace Lumora;
@@ -16,6 +17,20 @@ public class PropertyTree
     private OrderedDictionary<string, SmartProperty<string>>? _properties;
     private OrderedDictionary<string, PropertyTree>? _propertyTrees;
 
+    // A small tree fresh from the JSON reader keeps its members in one array (leaves first, then
+    // children, each in document order, keys distinct) until someone needs the maps: most trees of
+    // a document are only looked up or written, and building two maps for each costs more than
+    // the parse itself. Lookups scan the array; everything else builds the maps first.
+    private ReadMember[]? _read;
+    private int _readLeaves;
+
+    // A leaf (SmartProperty<string>) or a child (PropertyTree): the position tells which.
+    internal struct ReadMember
+    {
+        public string Key;
+        public object Value;
+    }
+
     /// <summary>True while a merge runs; change events wait until it ends.</summary>
     public bool disableEvents;
 
@@ -27,34 +42,65 @@ public class PropertyTree
     protected PropertyTree(PropertyTree source)
     {
         ArgumentNullException.ThrowIfNull(source);
+        source.BuildMaps();
         _properties = source._properties;
         _propertyTrees = source._propertyTrees;
         HasSequentialLayout = source.HasSequentialLayout;
     }
 
     /// <summary>Leaves by key, in insertion order.</summary>
-    public OrderedDictionary<string, SmartProperty<string>> properties => _properties ??= new OrderedDictionary<string, SmartProperty<string>>();
+    public OrderedDictionary<string, SmartProperty<string>> properties
+    {
+        get
+        {
+            BuildMaps();
+            return _properties ??= new OrderedDictionary<string, SmartProperty<string>>();
+        }
+    }
 
     /// <summary>Child trees by key, in insertion order.</summary>
-    public OrderedDictionary<string, PropertyTree> propertyTrees => _propertyTrees ??= new OrderedDictionary<string, PropertyTree>();
+    public OrderedDictionary<string, PropertyTree> propertyTrees
+    {
+        get
+        {
+            BuildMaps();
+            return _propertyTrees ??= new OrderedDictionary<string, PropertyTree>();
+        }
+    }
 
     /// <summary>True when the tree came from a JSON array; its members are keyed "0", "1", ...</summary>
     public bool HasSequentialLayout { get; set; }
 
     public event Action? ObjectChanged;
 
-    public int PropertyCount => _properties?.Count ?? 0;
+    public int PropertyCount => _read is not null ? _readLeaves : _properties?.Count ?? 0;
 
-    public int PropertyTreeCount => _propertyTrees?.Count ?? 0;
+    public int PropertyTreeCount => _read is { } read ? read.Length - _readLeaves : _propertyTrees?.Count ?? 0;
 
     // Fast paths for readers that must not create empty maps.
-    internal OrderedDictionary<string, SmartProperty<string>>? PropertiesOrNull => _properties;
-    internal OrderedDictionary<string, PropertyTree>? PropertyTreesOrNull => _propertyTrees;
+    internal OrderedDictionary<string, SmartProperty<string>>? PropertiesOrNull
+    {
+        get
+        {
+            BuildMaps();
+            return _properties;
+        }
+    }
+
+    internal OrderedDictionary<string, PropertyTree>? PropertyTreesOrNull
+    {
+        get
+        {
+            BuildMaps();
+            return _propertyTrees;
+        }
+    }
 
     // The JSON reader fills a fresh tree in one go: maps sized for its members up front, keys
     // known to be valid. The member semantics are those of AddProperty and AddPropertyTree.
     internal void ReserveMembers(int leaves, int trees)
     {
+        BuildMaps();
         if (leaves > 0) _properties ??= new OrderedDictionary<string, SmartProperty<string>>(leaves);
         if (trees > 0) _propertyTrees ??= new OrderedDictionary<string, PropertyTree>(trees);
     }
@@ -73,9 +119,76 @@ public class PropertyTree
 
     public bool ContainsKey(string key) => ContainsPropertyKey(key) || ContainsPropertyTreeKey(key);
 
-    public bool ContainsPropertyKey(string key) => key is not null && _properties is not null && _properties.ContainsKey(key);
+    public bool ContainsPropertyKey(string key) => key is not null && TryGetOwnLeaf(key, out _);
 
-    public bool ContainsPropertyTreeKey(string key) => key is not null && _propertyTrees is not null && _propertyTrees.ContainsKey(key);
+    public bool ContainsPropertyTreeKey(string key) => key is not null && TryGetOwnTree(key, out _);
+
+    /// <summary>Takes the members read from JSON: <paramref name="members"/> holds the leaves, then the children, keys distinct.</summary>
+    internal void SetReadMembers(ReadMember[] members, int leaves)
+    {
+        _read = members;
+        _readLeaves = leaves;
+    }
+
+    private void BuildMaps()
+    {
+        var read = _read;
+        if (read is null) return;
+        var leaves = _readLeaves;
+        if (leaves > 0)
+        {
+            var map = new OrderedDictionary<string, SmartProperty<string>>(leaves);
+            for (var k = 0; k < leaves; k++) map.Add(read[k].Key, (SmartProperty<string>)read[k].Value);
+            _properties = map;
+        }
+        if (read.Length > leaves)
+        {
+            var map = new OrderedDictionary<string, PropertyTree>(read.Length - leaves);
+            for (var k = leaves; k < read.Length; k++) map.Add(read[k].Key, (PropertyTree)read[k].Value);
+            _propertyTrees = map;
+        }
+        Volatile.Write(ref _read, null); // the maps are in place before the array goes
+    }
+
+    private bool TryGetOwnLeaf(string key, [NotNullWhen(true)] out SmartProperty<string>? leaf)
+    {
+        if (_read is { } read)
+        {
+            for (var k = 0; k < _readLeaves; k++)
+            {
+                if (string.Equals(read[k].Key, key))
+                {
+                    leaf = (SmartProperty<string>)read[k].Value;
+                    return true;
+                }
+            }
+            leaf = null;
+            return false;
+        }
+        if (_properties is not null) return _properties.TryGetValue(key, out leaf);
+        leaf = null;
+        return false;
+    }
+
+    private bool TryGetOwnTree(string key, [NotNullWhen(true)] out PropertyTree? tree)
+    {
+        if (_read is { } read)
+        {
+            for (var k = _readLeaves; k < read.Length; k++)
+            {
+                if (string.Equals(read[k].Key, key))
+                {
+                    tree = (PropertyTree)read[k].Value;
+                    return true;
+                }
+            }
+            tree = null;
+            return false;
+        }
+        if (_propertyTrees is not null) return _propertyTrees.TryGetValue(key, out tree);
+        tree = null;
+        return false;
+    }
 
     /// <summary>Adds (or replaces) the leaf <paramref name="key"/> with a text leaf.</summary>
     public void AddProperty(string key, string value) => AddProperty(key, new JsonProperty(value));
@@ -85,6 +198,7 @@ public class PropertyTree
     {
         if (!CheckKey(key)) return;
         ArgumentNullException.ThrowIfNull(property);
+        BuildMaps();
         _propertyTrees?.Remove(key);
         properties[key] = property;
     }
@@ -93,7 +207,7 @@ public class PropertyTree
     public void AddOrUpdateProperty(string key, string value)
     {
         if (!CheckKey(key)) return;
-        if (_properties is not null && _properties.TryGetValue(key, out var existing))
+        if (TryGetOwnLeaf(key, out var existing))
         {
             var old = existing.storedValue;
             if (existing.Update(value)) existing.SendUpdateEvent(old);
@@ -110,10 +224,10 @@ public class PropertyTree
         var rest = key;
         while (true)
         {
-            if (tree._properties is not null && tree._properties.TryGetValue(rest, out var leaf)) return leaf;
+            if (tree.TryGetOwnLeaf(rest, out var leaf)) return leaf;
             var slash = rest.IndexOf(ConfigTreeSeparatorChar, StringComparison.Ordinal);
             if (slash < 0) return null;
-            if (tree._propertyTrees is null || !tree._propertyTrees.TryGetValue(rest[..slash], out var child)) return null;
+            if (!tree.TryGetOwnTree(rest[..slash], out var child)) return null;
             tree = child;
             rest = rest[(slash + 1)..];
         }
@@ -126,13 +240,19 @@ public class PropertyTree
         return leaf is null ? defaultValue : leaf.storedValue;
     }
 
-    public bool RemoveProperty(string key) => CheckKey(key) && _properties is not null && _properties.Remove(key);
+    public bool RemoveProperty(string key)
+    {
+        if (!CheckKey(key)) return false;
+        BuildMaps();
+        return _properties is not null && _properties.Remove(key);
+    }
 
     /// <summary>Adds (or replaces) the child <paramref name="key"/>; a leaf under that key is removed.</summary>
     public void AddPropertyTree(string key, PropertyTree tree)
     {
         if (!CheckKey(key)) return;
         ArgumentNullException.ThrowIfNull(tree);
+        BuildMaps();
         _properties?.Remove(key);
         propertyTrees[key] = tree;
     }
@@ -145,10 +265,10 @@ public class PropertyTree
         var rest = key;
         while (true)
         {
-            if (tree._propertyTrees is not null && tree._propertyTrees.TryGetValue(rest, out var found)) return found;
+            if (tree.TryGetOwnTree(rest, out var found)) return found;
             var slash = rest.IndexOf(ConfigTreeSeparatorChar, StringComparison.Ordinal);
             if (slash < 0) return null;
-            if (tree._propertyTrees is null || !tree._propertyTrees.TryGetValue(rest[..slash], out var child))
+            if (!tree.TryGetOwnTree(rest[..slash], out var child))
             {
                 Log.WarningFormat("Requested path {0} cannot be resolved in property tree ", key);
                 return null;
@@ -158,7 +278,12 @@ public class PropertyTree
         }
     }
 
-    public bool RemovePropertyTree(string key) => CheckKey(key) && _propertyTrees is not null && _propertyTrees.Remove(key);
+    public bool RemovePropertyTree(string key)
+    {
+        if (!CheckKey(key)) return false;
+        BuildMaps();
+        return _propertyTrees is not null && _propertyTrees.Remove(key);
+    }
 
     /// <summary>
     /// Merges <paramref name="patch"/> into this tree: children merge recursively or are taken over,
@@ -168,6 +293,8 @@ public class PropertyTree
     public void Update(PropertyTree patch)
     {
         ArgumentNullException.ThrowIfNull(patch);
+        BuildMaps();
+        patch.BuildMaps();
         List<(SmartProperty<string> Leaf, string Old)>? changed = null;
         disableEvents = true;
         try

@@ -31,13 +31,17 @@ public static class JsonParser
         public int Trees;
     }
 
-    // A member read but not yet added: trees get their maps in one go, sized, when they close.
+    // A member read but not yet added to its tree.
     private struct Member
     {
         public string Key;
         public JsonProperty? Leaf;
         public PropertyTree? Tree;
     }
+
+    // Trees up to this size keep their members in an array until their maps are needed.
+    private const int MaxCompactObject = 16;
+    private const int MaxCompactArray = 64;
 
     public static PropertyTree ParseJsonToPropertyTree(string text)
     {
@@ -201,6 +205,23 @@ public static class JsonParser
     [MethodImpl(MethodImplOptions.NoInlining)] // keeps the map code out of the scanning loop
     private static void Fill(PropertyTree tree, Member[] members, int first, int end, int leaves, int trees)
     {
+        var count = end - first;
+        if (count == 0) return;
+        var sequential = tree.HasSequentialLayout;
+        if (count <= (sequential ? MaxCompactArray : MaxCompactObject) && (sequential || DistinctKeys(members, first, end)))
+        {
+            // Leaves first, then children, each in document order.
+            var read = new PropertyTree.ReadMember[count];
+            int l = 0, t = leaves;
+            for (var k = first; k < end; k++)
+            {
+                ref var m = ref members[k];
+                if (m.Leaf is not null) read[l++] = new PropertyTree.ReadMember { Key = m.Key, Value = m.Leaf };
+                else read[t++] = new PropertyTree.ReadMember { Key = m.Key, Value = m.Tree! };
+            }
+            tree.SetReadMembers(read, leaves);
+            return;
+        }
         tree.ReserveMembers(leaves, trees);
         for (var k = first; k < end; k++)
         {
@@ -208,6 +229,24 @@ public static class JsonParser
             if (m.Leaf is not null) tree.AddReadProperty(m.Key, m.Leaf);
             else tree.AddReadPropertyTree(m.Key, m.Tree!);
         }
+    }
+
+    // Keys compared only when a cheap signature collides, which is rare in small objects.
+    private static bool DistinctKeys(Member[] members, int first, int end)
+    {
+        var seen = 0ul;
+        for (var a = first; a < end; a++)
+        {
+            var key = members[a].Key;
+            var bit = 1ul << (key.Length == 0 ? 0 : (key.Length * 7 + key[0] * 3 + key[^1]) & 63);
+            if ((seen & bit) != 0)
+            {
+                for (var b = first; b < a; b++)
+                    if (string.Equals(members[b].Key, key)) return false;
+            }
+            seen |= bit;
+        }
+        return true;
     }
 
     private static JsonObjectType Classify(ReadOnlySpan<char> raw, string?[] strings, out string value)
