@@ -123,6 +123,28 @@ public class PropertyTree
 
     public bool ContainsPropertyTreeKey(string key) => key is not null && TryGetOwnTree(key, out _);
 
+    // In-order walks over every member that need no maps: index below PropertyCount / PropertyTreeCount.
+    internal KeyValuePair<string, SmartProperty<string>> GetPropertyAt(int index)
+    {
+        if (_read is { } read)
+        {
+            if ((uint)index >= (uint)_readLeaves) throw new ArgumentOutOfRangeException(nameof(index));
+            return new(read[index].Key, (SmartProperty<string>)read[index].Value);
+        }
+        return (_properties ?? throw new ArgumentOutOfRangeException(nameof(index))).GetAt(index);
+    }
+
+    internal KeyValuePair<string, PropertyTree> GetPropertyTreeAt(int index)
+    {
+        if (_read is { } read)
+        {
+            if ((uint)index >= (uint)(read.Length - _readLeaves)) throw new ArgumentOutOfRangeException(nameof(index));
+            var member = read[_readLeaves + index];
+            return new(member.Key, (PropertyTree)member.Value);
+        }
+        return (_propertyTrees ?? throw new ArgumentOutOfRangeException(nameof(index))).GetAt(index);
+    }
+
     /// <summary>Takes the members read from JSON: <paramref name="members"/> holds the leaves, then the children, keys distinct.</summary>
     internal void SetReadMembers(ReadMember[] members, int leaves)
     {

@@ -35,6 +35,41 @@ public class JsonParserTests : FrameworkTestBase
         Assert.Equal("[\"x\",3,{\"k\":1},[2]]", Write(tree)); // leaves first, then trees
     }
 
+    // Small objects and large ones (over 16 members) are stored differently until their maps are needed.
+    [Theory]
+    [InlineData("{\"a\":1,\"b\":2,\"a\":3}", "{\"a\":3,\"b\":2}")]                       // a leaf is replaced in place
+    [InlineData("{\"a\":1,\"a\":{\"x\":1}}", "{\"a\":{\"x\":1}}")]                          // a tree replaces a leaf
+    [InlineData("{\"a\":{\"x\":1},\"b\":1,\"a\":2}", "{\"b\":1,\"a\":2}")]                // a leaf replaces a tree, at the end
+    [InlineData("{\"a\":[],\"a\":{}}", "{\"a\":{}}")]
+    [InlineData("{\"\":1,\"\":2}", "{\"\":2}")]
+    public void Repeated_keys_follow_the_add_rules(string members, string expected)
+    {
+        Assert.Equal(expected, Write(Parse(members)));
+
+        var padding = string.Concat(Enumerable.Range(0, 20).Select(i => $"\"p{i}\":{i},"));
+        var paddingWritten = padding.TrimEnd(',');
+        var large = Write(Parse("{" + padding + members[1..]));
+        Assert.Equal("{" + paddingWritten + "," + expected[1..], large);
+    }
+
+    [Fact]
+    public void A_tree_fresh_from_the_reader_behaves_like_a_built_one()
+    {
+        var tree = Parse("{\"a\":\"1\",\"o\":{\"b\":2,\"l\":[3,{\"c\":4}]},\"n\":null}");
+        Assert.Equal((2, 1), (tree.PropertyCount, tree.PropertyTreeCount));
+        Assert.Equal("4", tree.GetProperty("o/l/1/c")!.Value);
+        Assert.True(tree.ContainsPropertyKey("n") && tree.ContainsPropertyTreeKey("o") && !tree.ContainsKey("b"));
+        Assert.Null(tree.GetPropertyTree("a"));
+
+        tree.AddOrUpdateProperty("a", "2");
+        tree.GetPropertyTree("o")!.AddProperty("l", "flat");
+        tree.AddPropertyTree("n", new PropertyTree());
+        Assert.True(tree.RemoveProperty("a"));
+        Assert.Equal("{\"o\":{\"b\":2,\"l\":\"flat\"},\"n\":{}}", Write(tree));
+        Assert.Equal(new[] { "o", "n" }, tree.propertyTrees.Keys);
+        Assert.Empty(tree.properties);
+    }
+
     [Fact]
     public void Improper_unquoted_values_are_logged_and_kept_as_text()
     {

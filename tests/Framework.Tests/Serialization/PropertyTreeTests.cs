@@ -107,6 +107,16 @@ public class PropertyTreeTests : FrameworkTestBase
         Assert.Equal(1, events);
         int read = p;
         Assert.Equal(3, read);
+
+        var seen = new List<string>();
+        Action<int> counted = _ => events++;
+        p.ValueChanged += counted;
+        p.ValueChangedFrom += (now, old) => seen.Add($"{old}->{now}");
+        p.SmartPropertyValueChanged += sp => seen.Add($"property {sp.storedValue}");
+        p.ValueChanged -= counted;
+        p.Value = 4;
+        Assert.Equal(2, events);
+        Assert.Equal(new[] { "3->4", "property 4" }, seen);
     }
 
     [Fact]

@@ -84,31 +84,30 @@ public static class JsonDeserializer
     private static void FillFields(object instance, Type type, PropertyTree tree, DeserializationArgs args)
     {
         var fields = JsonUtility.GetJsonFields(type, args.ignoreFieldAttributesTypes, args.fieldCache);
-        if (tree.PropertiesOrNull is { } leaves)
+        // By index: trees fresh from the reader are read without building their maps.
+        var leafCount = tree.PropertyCount;
+        for (var k = 0; k < leafCount; k++)
         {
-            foreach (var (key, leaf) in leaves)
-            {
-                var field = FindField(fields, key);
-                if (field is null) continue;
-                var fieldType = field.Field.FieldType;
-                var value = ParseValue(leaf.storedValue, Kind(leaf), fieldType, field.Field.Name);
-                field.Field.SetValue(instance, value);
-            }
+            var (key, leaf) = tree.GetPropertyAt(k);
+            var field = FindField(fields, key);
+            if (field is null) continue;
+            var fieldType = field.Field.FieldType;
+            var value = ParseValue(leaf.storedValue, Kind(leaf), fieldType, field.Field.Name);
+            field.Field.SetValue(instance, value);
         }
-        if (tree.PropertyTreesOrNull is { } children)
+        var childCount = tree.PropertyTreeCount;
+        for (var k = 0; k < childCount; k++)
         {
-            foreach (var (key, child) in children)
+            var (key, child) = tree.GetPropertyTreeAt(k);
+            var field = FindField(fields, key);
+            if (field is null) continue;
+            var value = DeserializeFromPropertyTree(field.Field.FieldType, child, args);
+            if (value is not null && !field.Field.FieldType.IsInstanceOfType(value))
             {
-                var field = FindField(fields, key);
-                if (field is null) continue;
-                var value = DeserializeFromPropertyTree(field.Field.FieldType, child, args);
-                if (value is not null && !field.Field.FieldType.IsInstanceOfType(value))
-                {
-                    Log.ErrorFormat("Can't parse and match type for field: {0} with value '{1}'", field.Field.Name, Json.GetJsonFromPropertyTree(child));
-                    value = ReflectionUtility.GetDefaultValue(field.Field.FieldType);
-                }
-                field.Field.SetValue(instance, value);
+                Log.ErrorFormat("Can't parse and match type for field: {0} with value '{1}'", field.Field.Name, Json.GetJsonFromPropertyTree(child));
+                value = ReflectionUtility.GetDefaultValue(field.Field.FieldType);
             }
+            field.Field.SetValue(instance, value);
         }
     }
 
@@ -141,12 +140,13 @@ public static class JsonDeserializer
     private static List<object?> ReadElements(Type elementType, PropertyTree tree, DeserializationArgs args)
     {
         var items = new List<object?>(tree.PropertyCount + tree.PropertyTreeCount);
-        if (tree.PropertiesOrNull is { } leaves)
-            foreach (var (key, leaf) in leaves)
-                items.Add(ParseValue(leaf.storedValue, Kind(leaf), elementType, key));
-        if (tree.PropertyTreesOrNull is { } children)
-            foreach (var (_, child) in children)
-                items.Add(DeserializeFromPropertyTree(elementType, child, args));
+        for (var k = 0; k < tree.PropertyCount; k++)
+        {
+            var (key, leaf) = tree.GetPropertyAt(k);
+            items.Add(ParseValue(leaf.storedValue, Kind(leaf), elementType, key));
+        }
+        for (var k = 0; k < tree.PropertyTreeCount; k++)
+            items.Add(DeserializeFromPropertyTree(elementType, tree.GetPropertyTreeAt(k).Value, args));
         return items;
     }
 

@@ -95,37 +95,34 @@ internal static class JsonText
         var sequential = tree.HasSequentialLayout;
         sb.Append(sequential ? '[' : '{');
         var first = true;
-        var leaves = tree.PropertiesOrNull;
-        if (leaves is not null)
+        // By index: trees fresh from the reader are written without building their maps.
+        var leafCount = tree.PropertyCount;
+        for (var k = 0; k < leafCount; k++)
         {
-            foreach (var (key, leaf) in leaves)
+            var (key, leaf) = tree.GetPropertyAt(k);
+            if (!first) sb.Append(',');
+            first = false;
+            if (!sequential)
             {
-                if (!first) sb.Append(',');
-                first = false;
-                if (!sequential)
-                {
-                    AppendQuoted(sb, key);
-                    sb.Append(':');
-                }
-                var value = leaf.storedValue;
-                if (leaf is JsonProperty json && !json.EnquoteValue) sb.Append(value);
-                else AppendQuoted(sb, value);
+                AppendQuoted(sb, key);
+                sb.Append(':');
             }
+            var value = leaf.storedValue;
+            if (leaf is JsonProperty json && !json.EnquoteValue) sb.Append(value);
+            else AppendQuoted(sb, value);
         }
-        var children = tree.PropertyTreesOrNull;
-        if (children is not null)
+        var childCount = tree.PropertyTreeCount;
+        for (var k = 0; k < childCount; k++)
         {
-            foreach (var (key, child) in children)
+            var (key, child) = tree.GetPropertyTreeAt(k);
+            if (!first) sb.Append(',');
+            first = false;
+            if (!sequential)
             {
-                if (!first) sb.Append(',');
-                first = false;
-                if (!sequential)
-                {
-                    AppendQuoted(sb, key);
-                    sb.Append(':');
-                }
-                WriteTree(sb, child);
+                AppendQuoted(sb, key);
+                sb.Append(':');
             }
+            WriteTree(sb, child);
         }
         sb.Append(sequential ? ']' : '}');
     }
