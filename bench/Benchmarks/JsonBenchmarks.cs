@@ -58,6 +58,11 @@ public class JsonBenchmarks
     [Benchmark, BenchmarkCategory("ParseConfig")]
     public JsonNode? ParseConfig_JsonNode() => MaterializedNode(_config);
 
+    // Small trees keep their members in an array until a caller asks for the maps; this is the
+    // cost when every map is asked for.
+    [Benchmark, BenchmarkCategory("ParseConfig")]
+    public PropertyTree ParseConfig_AllMaps() => WithAllMaps(Json.GetPropertyTreeFromJson(_config));
+
     [Benchmark, BenchmarkCategory("WriteConfig")]
     public string WriteConfig() => Json.GetJsonFromPropertyTree(_configTree);
 
@@ -76,6 +81,9 @@ public class JsonBenchmarks
 
     [Benchmark, BenchmarkCategory("ParseQueue")]
     public JsonNode? ParseQueue_JsonNode() => MaterializedNode(_queue);
+
+    [Benchmark, BenchmarkCategory("ParseQueue")]
+    public PropertyTree ParseQueue_AllMaps() => WithAllMaps(Json.GetPropertyTreeFromJson(_queue));
 
     [Benchmark, BenchmarkCategory("WriteQueue")]
     public string WriteQueue() => Json.GetJsonFromPropertyTree(_queueTree);
@@ -98,6 +106,14 @@ public class JsonBenchmarks
                 case JsonArray a: foreach (var v in a) Touch(v); break;
             }
         }
+    }
+
+    private static PropertyTree WithAllMaps(PropertyTree tree)
+    {
+        if (tree.PropertyCount > 0) _ = tree.properties;
+        if (tree.PropertyTreeCount > 0)
+            foreach (var (_, child) in tree.propertyTrees) WithAllMaps(child);
+        return tree;
     }
 
     private static string WriteWithUtf8JsonWriter(JsonDocument document, int sizeHint)
