@@ -71,6 +71,22 @@ public class JsonParserTests : FrameworkTestBase
     }
 
     [Fact]
+    public void Readers_on_several_threads_and_failed_reads_do_not_disturb_each_other()
+    {
+        var texts = Enumerable.Range(0, 8).Select(t =>
+            "{" + string.Join(",", Enumerable.Range(0, 50 + t * 40).Select(i => $"\"k{t}_{i % 30}\":[\"v{i}\",{{\"n\":{i}}}]")) + "}").ToArray();
+        var expected = texts.Select(t => Write(Parse(t))).ToArray();
+        var failures = 0;
+        Parallel.For(0, 64, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            var t = i % texts.Length;
+            if (i % 3 == 0) Assert.Throws<InvalidJsonFormatException>(() => Parse(texts[t][..^5])); // leaves its work half done
+            if (Write(Parse(texts[t])) != expected[t]) Interlocked.Increment(ref failures);
+        });
+        Assert.Equal(0, failures);
+    }
+
+    [Fact]
     public void Improper_unquoted_values_are_logged_and_kept_as_text()
     {
         var tree = Parse("{\"a\": tru e , \"b\":01,\"c\":1.}");

@@ -15,7 +15,7 @@ public static class JsonParser
     private static readonly string[] IndexKeys = CreateIndexKeys(1024);
 
     // Keys and short values repeat a lot in real documents (every ad has an "id", every creative a
-    // "type" of "html"); a small per-call table hands out one string per distinct text.
+    // "type" of "html"); within a call, a small table hands out one string per distinct text.
     private const int MaxCachedLength = 32;
     private const int MaxCachedValueLength = 8;
 
@@ -43,16 +43,73 @@ public static class JsonParser
     private const int MaxCompactObject = 16;
     private const int MaxCompactArray = 64;
 
+    // Working arrays of one call, kept per thread and cleared after each call, so no text or tree
+    // outlives its call: allocating them anew is a noticeable part of reading a small document.
+    private sealed class Workspace
+    {
+        public Frame[] Stack = new Frame[16];
+        public Member[] Members = new Member[64];
+        public readonly string?[] Strings = new string?[MaxCacheSize];
+
+        public Member[] GrowMembers()
+        {
+            Array.Resize(ref Members, Members.Length * 2);
+            return Members;
+        }
+
+        public Frame[] GrowStack()
+        {
+            Array.Resize(ref Stack, Stack.Length * 2);
+            return Stack;
+        }
+
+        // Members and frames in use always form a prefix of their arrays.
+        public void Clear(int cacheSize)
+        {
+            var used = 0;
+            while (used < Members.Length && Members[used].Key is not null) used++;
+            Array.Clear(Members, 0, used);
+            used = 0;
+            while (used < Stack.Length && Stack[used].Tree is not null) used++;
+            Array.Clear(Stack, 0, used);
+            Array.Clear(Strings, 0, cacheSize);
+            if (Members.Length > MaxKeptMembers) Members = new Member[64];
+            if (Stack.Length > MaxKeptFrames) Stack = new Frame[16];
+        }
+    }
+
+    private const int MaxCacheSize = 1024;
+    private const int MaxKeptMembers = 4096;
+    private const int MaxKeptFrames = 256;
+
+    [ThreadStatic] private static Workspace? t_workspace;
+
     public static PropertyTree ParseJsonToPropertyTree(string text)
     {
         if (string.IsNullOrEmpty(text)) return new PropertyTree();
+        var workspace = t_workspace ?? new Workspace();
+        t_workspace = null; // a parse started from inside this one gets its own
+        var cacheSize = CacheSize(text.Length);
+        try
+        {
+            return Parse(text, workspace, cacheSize);
+        }
+        finally
+        {
+            workspace.Clear(cacheSize);
+            t_workspace = workspace;
+        }
+    }
+
+    private static PropertyTree Parse(string text, Workspace workspace, int cacheSize)
+    {
 
         var span = text.AsSpan();
         var n = span.Length;
-        var stack = new Frame[16];
-        var members = new Member[32];
+        var stack = workspace.Stack;
+        var members = workspace.Members;
         var memberCount = 0;
-        var strings = new string?[CacheSize(n)];
+        var strings = workspace.Strings.AsSpan(0, cacheSize);
         var depth = 0; // frames in use; stack[depth - 1] is the open tree
         PropertyTree? root = null;
         string? key = null;          // key read, waiting for its value
@@ -92,7 +149,7 @@ public static class JsonParser
                     if (hasQuoted)
                     {
                         var value = Cached(strings, Quoted(span, scratch, quotedEscaped, quotedStart, quotedLength), MaxCachedValueLength);
-                        AddLeaf(stack, depth, ref members, ref memberCount, ref key, value, JsonObjectType.String, text, i, c);
+                        AddLeaf(workspace, stack, depth, ref members, ref memberCount, ref key, value, JsonObjectType.String, text, i, c);
                         hasQuoted = false;
                     }
                     else if (!memberDone) throw NotAllowed(text, i, c);
@@ -120,10 +177,10 @@ public static class JsonParser
                         else member = key ?? throw NotAllowed(text, i, c);
                         key = null;
                         parent.Trees++;
-                        if (memberCount == members.Length) Array.Resize(ref members, members.Length * 2);
+                        if (memberCount == members.Length) members = workspace.GrowMembers();
                         members[memberCount++] = new Member { Key = member, Tree = child };
                     }
-                    if (depth == stack.Length) Array.Resize(ref stack, stack.Length * 2);
+                    if (depth == stack.Length) stack = workspace.GrowStack();
                     stack[depth++] = new Frame { Tree = child, FirstMember = memberCount };
                     afterComma = false;
                     i++;
@@ -137,7 +194,7 @@ public static class JsonParser
                     if (hasQuoted)
                     {
                         var value = Cached(strings, Quoted(span, scratch, quotedEscaped, quotedStart, quotedLength), MaxCachedValueLength);
-                        AddLeaf(stack, depth, ref members, ref memberCount, ref key, value, JsonObjectType.String, text, i, c);
+                        AddLeaf(workspace, stack, depth, ref members, ref memberCount, ref key, value, JsonObjectType.String, text, i, c);
                         hasQuoted = false;
                     }
                     else if (afterComma || key is not null) throw NotAllowed(text, i, c);
@@ -175,7 +232,7 @@ public static class JsonParser
                     while (end > start && char.IsWhiteSpace(span[end - 1])) end--;
                     var raw = span[start..end];
                     var type = Classify(raw, strings, out var value);
-                    AddLeaf(stack, depth, ref members, ref memberCount, ref key, value, type, text, start, c);
+                    AddLeaf(workspace, stack, depth, ref members, ref memberCount, ref key, value, type, text, start, c);
                     memberDone = true;
                     afterComma = false;
                     continue;
@@ -190,7 +247,7 @@ public static class JsonParser
     private static ReadOnlySpan<char> Quoted(ReadOnlySpan<char> text, char[]? scratch, bool escaped, int start, int length) =>
         escaped ? scratch.AsSpan(0, length) : text.Slice(start, length);
 
-    private static void AddLeaf(Frame[] stack, int depth, ref Member[] members, ref int memberCount, ref string? key, string value, JsonObjectType type, string text, int position, char c)
+    private static void AddLeaf(Workspace workspace, Frame[] stack, int depth, ref Member[] members, ref int memberCount, ref string? key, string value, JsonObjectType type, string text, int position, char c)
     {
         ref var frame = ref stack[depth - 1];
         string member;
@@ -198,7 +255,7 @@ public static class JsonParser
         else member = key ?? throw NotAllowed(text, position, c);
         key = null;
         frame.Leaves++;
-        if (memberCount == members.Length) Array.Resize(ref members, members.Length * 2);
+        if (memberCount == members.Length) members = workspace.GrowMembers();
         members[memberCount++] = new Member { Key = member, Leaf = new JsonProperty(value, type) };
     }
 
@@ -249,7 +306,7 @@ public static class JsonParser
         return true;
     }
 
-    private static JsonObjectType Classify(ReadOnlySpan<char> raw, string?[] strings, out string value)
+    private static JsonObjectType Classify(ReadOnlySpan<char> raw, Span<string?> strings, out string value)
     {
         switch (raw)
         {
@@ -301,12 +358,12 @@ public static class JsonParser
     private static int CacheSize(int textLength)
     {
         var size = 64;
-        while (size < 1024 && size * 64 < textLength) size *= 2;
+        while (size < MaxCacheSize && size * 64 < textLength) size *= 2;
         return size;
     }
 
     // One string per distinct short text within a call; a slot holds the latest text that hashed to it.
-    private static string Cached(string?[] table, ReadOnlySpan<char> s, int maxLength)
+    private static string Cached(Span<string?> table, ReadOnlySpan<char> s, int maxLength)
     {
         if (s.Length == 0) return string.Empty;
         if (s.Length > maxLength) return s.ToString();
