@@ -19,8 +19,8 @@ public class PropertyTree
 
     // A small tree fresh from the JSON reader keeps its members in one array (leaves first, then
     // children, each in document order, keys distinct) until someone needs the maps: most trees of
-    // a document are only looked up or written, and building two maps for each costs more than
-    // the parse itself. Lookups scan the array; everything else builds the maps first.
+    // a document are only looked up, walked or written, and building their maps was most of the
+    // cost of reading a large document. Lookups scan the array; changes build the maps first.
     private ReadMember[]? _read;
     private int _readLeaves;
 
