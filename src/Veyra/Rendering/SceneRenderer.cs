@@ -21,31 +21,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         in vec3 vertexNormal;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec2 fragTexCoord;
-        void main()
-        {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            // Inverse-transpose up to scale: the cofactor matrix, signed so mirrored objects keep outward normals.
-            mat3 m = mat3(instanceTransform);
-            vec3 c0 = cross(m[1], m[2]);
-            mat3 cof = mat3(c0, cross(m[2], m[0]), cross(m[0], m[1]));
-            fragNormal = normalize(cof * vertexNormal) * sign(dot(m[0], c0));
-            fragTexCoord = vertexTexCoord;
-            gl_Position = mvp * world;
-        }
-        """;
-
-    private const string FragmentShader = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec4 baseColor;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
@@ -53,21 +28,45 @@ internal sealed unsafe class SceneRenderer : IDisposable
         uniform vec3 pointPosition[4];
         uniform vec3 pointColor[4];
         uniform float pointRange[4];
-        out vec4 finalColor;
+        out vec3 fragLight;
+        out vec2 fragTexCoord;
+        // Lighting per vertex: the window often runs on a software rasterizer, where per-pixel work is the
+        // frame's main cost; the game's flat-shaded voxels look the same either way.
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * baseColor;
-            vec3 n = normalize(fragNormal);
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            // Inverse-transpose up to scale: the cofactor matrix, signed so mirrored objects keep outward normals.
+            mat3 m = mat3(instanceTransform);
+            vec3 c0 = cross(m[1], m[2]);
+            mat3 cof = mat3(c0, cross(m[2], m[0]), cross(m[0], m[1]));
+            vec3 n = normalize(cof * vertexNormal) * sign(dot(m[0], c0));
             vec3 light = ambientColor + lightColor * max(dot(n, -lightDirection), 0.0);
             for (int i = 0; i < 4; i++)
             {
                 if (i >= pointCount) break;
-                vec3 d = pointPosition[i] - fragPosition;
+                vec3 d = pointPosition[i] - world.xyz;
                 float dist = length(d);
                 float fall = clamp(1.0 - dist / max(pointRange[i], 0.0001), 0.0, 1.0);
                 light += pointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * fall * fall;
             }
-            finalColor = vec4(base.rgb * light, base.a);
+            fragLight = light;
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec3 fragLight;
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 baseColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * baseColor;
+            finalColor = vec4(base.rgb * fragLight, base.a);
         }
         """;
 
