@@ -11,7 +11,7 @@ public class InitScene : Behaviour
 
     public IEnumerator LoadYourAsyncScene()
     {
-        yield return FrameWait.NextFrame();
+        yield return null;
         var operation = Scenes.LoadAsync(sceneName);
         operation.AllowSceneActivation = false;
         while (!operation.IsDone)

@@ -1,72 +1,10 @@
 using Veyra;
 
 /// <summary>
-/// One registered instance per component type, found lazily when asked for before it woke.
-/// A second instance destroys itself at creation. The instance that registers itself survives scene loads.
+/// A <see cref="SceneSingleton{T}"/> whose instance survives scene loads when its own creation step
+/// registers it (an instance first reached through the accessor is not kept).
 /// </summary>
-public class PersistentSceneSingleton<T> : Behaviour where T : PersistentSceneSingleton<T>
+public class PersistentSceneSingleton<T> : SceneSingleton<T> where T : PersistentSceneSingleton<T>
 {
-    private static T? m_Instance;
-    private static bool _isInitialized;
-
-    static PersistentSceneSingleton() => Engine.OnReset(ResetStatics);
-
-    public static bool isTemporaryInstance { get; private set; }
-
-    public static T? Instance
-    {
-        get
-        {
-            // A destroyed registration (previous scene) counts as none, so a fresh scene can register its own.
-            if (!IsAlive(m_Instance))
-            {
-                m_Instance = FindFirst<T>();
-                if (m_Instance is null) return null;
-                if (!_isInitialized)
-                {
-                    _isInitialized = true;
-                    m_Instance.Init();
-                }
-            }
-            return m_Instance;
-        }
-    }
-
-    protected override void Awake()
-    {
-        if (!IsAlive(m_Instance))
-        {
-            m_Instance = (T)this;
-        }
-        else if (m_Instance != this)
-        {
-            EngineLog.Error("Another instance of " + GetType().Name + " is already exist! Destroying self...");
-            DestroyImmediate(this);
-            return;
-        }
-        if (!_isInitialized)
-        {
-            SceneObject.KeepAcrossLoads(SceneObject);
-            _isInitialized = true;
-            m_Instance.Init();
-        }
-    }
-
-    /// <summary>Initialisation hook, run once per registration.</summary>
-    public virtual void Init() { }
-
-    protected override void OnDestroy()
-    {
-        // Only the registered instance owns the flag; a refused duplicate must not clear it.
-        if (m_Instance == this) _isInitialized = false;
-    }
-
-    protected override void OnApplicationQuit() => m_Instance = null;
-
-    private static void ResetStatics()
-    {
-        m_Instance = null;
-        _isInitialized = false;
-        isTemporaryInstance = false;
-    }
+    private protected override void OnRegisteredAtCreation() => SceneObject.KeepAcrossLoads(SceneObject);
 }

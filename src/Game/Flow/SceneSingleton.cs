@@ -46,10 +46,14 @@ public abstract class SceneSingleton<T> : Behaviour where T : SceneSingleton<T>
         }
         if (!_isInitialized)
         {
+            OnRegisteredAtCreation();
             _isInitialized = true;
             m_Instance.Init();
         }
     }
+
+    /// <summary>Runs when the instance's own creation step initialises the registration (not when the accessor did).</summary>
+    private protected virtual void OnRegisteredAtCreation() { }
 
     /// <summary>Initialisation hook, run once per registration.</summary>
     public virtual void Init() { }

@@ -11,7 +11,7 @@ public class StagesController : Behaviour
 
     private IEnumerator EnterFirstStage()
     {
-        yield return FrameWait.NextFrame();
+        yield return null;
         _stages = GetComponentsInChildren<Stage>().ToList();
         // An empty level has nothing to enter.
         if (stageIndex >= 0 && stageIndex < _stages.Count) _stages[stageIndex].OnComeToStage();

@@ -250,7 +250,7 @@ public sealed class ScriptedRun
     {
         yield return new WaitSeconds(0.5f);
         _input.Tap(Key.Q);
-        yield return FrameWait.NextFrame();
+        yield return null;
         yield return new WaitSeconds(0.6f);
     }
 
@@ -265,7 +265,7 @@ public sealed class ScriptedRun
             for (float w = 0f; ready is not null && w < 2.5f && !ready(); w += Time.DeltaTime)
             {
                 Track(target);
-                yield return FrameWait.NextFrame();
+                yield return null;
             }
             yield return Tap();
             Shots++;
@@ -273,7 +273,7 @@ public sealed class ScriptedRun
             float waited = 0f;
             while (waited < 0.4f && !done())
             {
-                yield return FrameWait.NextFrame();
+                yield return null;
                 waited += Time.DeltaTime;
                 Track(target);
             }
@@ -285,14 +285,14 @@ public sealed class ScriptedRun
     {
         yield return Aim(() => Centre(s.Transform, 1f), 0.25f);
         _input.Tap(Key.B);
-        yield return FrameWait.NextFrame();
+        yield return null;
         // The beam picks its target when it bursts (1.5 s after the press): keep the view on the stickman.
         float elapsed = 0f;
         bool marked = false;
         while (elapsed < 3.5f && !Stunned(s))
         {
             Track(() => Centre(s.Transform, 1f));
-            yield return FrameWait.NextFrame();
+            yield return null;
             elapsed += Time.DeltaTime;
             if (!marked && elapsed > 1.75f)
             {
@@ -307,7 +307,7 @@ public sealed class ScriptedRun
     private IEnumerator Tap()
     {
         _input.BeginTouch(TapPoint);
-        yield return FrameWait.NextFrame();
+        yield return null;
         _input.EndTouch();
     }
 
@@ -320,11 +320,11 @@ public sealed class ScriptedRun
             float left = Math.Max(seconds - elapsed, 1e-3f);
             float k = Math.Clamp(Time.DeltaTime / left * 1.6f, 0.08f, 1f);
             Steer(target(), k);
-            yield return FrameWait.NextFrame();
+            yield return null;
             elapsed += Time.DeltaTime;
         }
         Track(target);
-        yield return FrameWait.NextFrame();
+        yield return null;
         // The last turn lands this frame; the tap goes out with the view on the target.
     }
 

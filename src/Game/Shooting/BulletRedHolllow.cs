@@ -27,7 +27,7 @@ public class BulletRedHolllow : Behaviour
 
     private IEnumerator Charge()
     {
-        yield return FrameWait.NextFrame();
+        yield return null;
         redHollowControl?.Play_Charging();
         yield return new WaitSeconds(1f);
         redHollowControl?.Finish_Charging();
