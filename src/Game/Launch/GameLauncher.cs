@@ -145,7 +145,7 @@ internal static class GameLauncher
         Console.WriteLine(string.Create(c,
             $"  {host.Width}x{host.Height} window: {times.Count} frames over {times.Sum():0.0} s; frames per second median {FrameStatistics.Median(fps):0.0}, worst second {fps.DefaultIfEmpty(double.NaN).Min():0.0}"));
         Console.WriteLine(string.Create(c,
-            $"  frame time median {FrameStatistics.Ms(FrameStatistics.Median(times))}, p99 {FrameStatistics.Ms(FrameStatistics.Percentile(times, 0.99))}; last frame {meshes} meshes in {calls} draw calls"));
+            $"  frame time median {FrameStatistics.Ms(FrameStatistics.Median(times))}, p99 {FrameStatistics.Ms(FrameStatistics.Percentile(times, 0.99))}; fell behind {host.PacingRestarts} times; last frame {meshes} meshes in {calls} draw calls"));
     }
 
     private static int RunBench(WindowHost host, LaunchOptions o)

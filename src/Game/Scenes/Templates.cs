@@ -65,6 +65,8 @@ public sealed class Templates
         flame.StartSize = 0.14f;
         flame.ConeAngle = 12f;
         flame.EmissionRate = 40f;
+        flame.EndSizeScale = 0.25f;
+        Flame.GetComponent<ParticleRenderer>()!.Additive = true;
         Flame.Transform.Rotation = MathUtil.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
 
         Confetti = BuildConfetti(template: true);
@@ -143,11 +145,13 @@ public sealed class Templates
         ps.StartColor = new Color(1f, 0.3f, 0.35f);
         ps.StartLifetime = 0.35f;
         ps.StartSpeed = 1.6f;
-        ps.StartSize = 0.05f;
+        ps.StartSize = 0.08f;
+        ps.EndSizeScale = 0.2f;
         ps.ConeAngle = 180f;
         ps.EmissionRate = 60f;
         ps.SetRandomSeed(5);
         var pr = sparks.GetComponent<ParticleRenderer>() ?? sparks.AddComponent<ParticleRenderer>();
+        pr.Additive = true;
         pr.TrailMaterial = new Material("Beam Trail") { Color = new Color(1f, 0.4f, 0.45f, 0.8f) };
         pr.TrailMaterial.SetColor("_Color1", new Color(1f, 0.4f, 0.45f, 0.8f));
         Tint(sparks, HueValue.ColorType.ParticleColor);
@@ -167,11 +171,13 @@ public sealed class Templates
         ps.StartLifetime = 0.18f;
         ps.StartSpeed = speed;
         ps.StartSize = 0.45f;
+        ps.EndSizeScale = 1.6f; // a flash swells as it fades
         ps.ConeAngle = 180f;
         ps.EmissionRate = 0f;
         ps.Loop = false;
         ps.Duration = 0.2f;
         ps.Bursts.Add(new ParticleBurst(0f, count));
+        flash.GetComponent<ParticleRenderer>()!.Additive = true;
     }
 
     private static SceneObject Burst(string name, Color color, int count, float speed, float size, float lifetime, float gravity)
@@ -187,6 +193,7 @@ public sealed class Templates
         ps.Loop = false;
         ps.Duration = lifetime;
         ps.GravityModifier = gravity;
+        ps.EndSizeScale = 0.3f;
         ps.Bursts.Add(new ParticleBurst(0f, count));
         return obj;
     }

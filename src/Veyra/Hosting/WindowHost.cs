@@ -15,6 +15,7 @@ public sealed class WindowHost : EngineHost
     private static WindowHost? _open;
 
     private readonly SceneRenderer _renderer;
+    private readonly FramePacer _pacer = new();
     private readonly List<(double Seconds, string Path)> _timedShots = new();
     private readonly List<(long Frame, string Path)> _frameShots = new();
     private readonly List<string> _nextShots = new();
@@ -41,7 +42,9 @@ public sealed class WindowHost : EngineHost
         }
         _open = this;
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(Math.Max(0, window.TargetFrameRate));
+        // Paced by deadlines here: the window's own wait after each frame loses a frame for every late one.
+        Raylib.SetTargetFPS(0);
+        _pacer.SetRate(window.TargetFrameRate);
         Title = window.Title;
         Application.IsBatchMode = false;
         SyncScreen();
@@ -71,7 +74,7 @@ public sealed class WindowHost : EngineHost
         Raylib.SetWindowTitle(title);
     }
 
-    public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
+    public void SetTargetFrameRate(int fps) => _pacer.SetRate(fps);
 
     /// <summary>Group meshes into instanced draws (on by default).</summary>
     public bool Batching
@@ -80,7 +83,7 @@ public sealed class WindowHost : EngineHost
         set => _renderer.Batching = value;
     }
 
-    /// <summary>Draw calls and meshes of the last drawn frame.</summary>
+    /// <summary>Draw calls and meshes of the last drawn frame; meshes outside the camera's view are not drawn or counted.</summary>
     public (int DrawCalls, int Meshes) LastFrameStats => (_renderer.LastDrawCalls, _renderer.LastMeshCount);
 
     /// <summary>Keep the wall time of every frame run by <see cref="Run"/> in <see cref="FrameTimes"/>.</summary>
@@ -100,6 +103,9 @@ public sealed class WindowHost : EngineHost
 
     /// <summary>Saves frame number <paramref name="frame"/> (<see cref="Time.FrameCount"/>), or the first one after it.</summary>
     public void ScreenshotAtFrame(long frame, string path) => _frameShots.Add((frame, Full(path)));
+
+    /// <summary>How often the frame loop fell so far behind its target rate that it dropped frames.</summary>
+    public int PacingRestarts => _pacer.Restarts;
 
     public bool HasPendingScreenshots => _nextShots.Count + _timedShots.Count + _frameShots.Count > 0;
 
@@ -130,6 +136,7 @@ public sealed class WindowHost : EngineHost
         if (minimized != _minimized) { _minimized = minimized; Pause(minimized); }
         if (Clock is ManualClock manual) manual.Advance(1.0 / 60.0);
         RunOneFrame();
+        _pacer.Wait();
         if (RecordFrameTimes) _frameTimes.Add(Stopwatch.GetElapsedTime(start).TotalSeconds);
     }
 

@@ -58,9 +58,9 @@ public sealed class Mesh
                 switch (type)
                 {
                     case PrimitiveType.Cube: b.Box(Vector3.One); break;
-                    case PrimitiveType.Sphere: b.Sphere(0.5f, 24, 16); break;
-                    case PrimitiveType.Capsule: b.Capsule(0.5f, 2f, 24, 8); break;
-                    case PrimitiveType.Cylinder: b.Cylinder(0.5f, 2f, 24); break;
+                    case PrimitiveType.Sphere: b.Sphere(0.5f, 16, 10); break;
+                    case PrimitiveType.Capsule: b.Capsule(0.5f, 2f, 16, 5); break;
+                    case PrimitiveType.Cylinder: b.Cylinder(0.5f, 2f, 16); break;
                     case PrimitiveType.Plane: b.Plane(10f, 10f); break;
                     default: throw new ArgumentOutOfRangeException(nameof(type));
                 }

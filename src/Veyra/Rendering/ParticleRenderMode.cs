@@ -2,7 +2,7 @@ namespace Veyra;
 
 public enum ParticleRenderMode
 {
-    /// <summary>Camera-facing squares.</summary>
+    /// <summary>Camera-facing round sprites with soft edges.</summary>
     Billboard = 0,
     /// <summary>Small axis-aligned cubes.</summary>
     Cube = 1,

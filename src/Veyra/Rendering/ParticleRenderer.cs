@@ -14,4 +14,8 @@ public sealed class ParticleRenderer : Renderer
     public Material? TrailMaterial { get; set; }
 
     public float TrailTime { get; set; } = 0.08f;
+
+    /// <summary>Add the particles' light to what lies behind them instead of covering it: sparks, flashes and
+    /// glows brighten where they overlap and never darken the scene.</summary>
+    public bool Additive { get; set; }
 }

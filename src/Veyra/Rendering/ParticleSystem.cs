@@ -45,6 +45,10 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Particles fade to transparent over their life.</summary>
     public bool FadeOut { get; set; } = true;
 
+    /// <summary>A particle's size when it dies, as a share of its start size; it changes linearly over its life
+    /// (1 keeps the size, 0 shrinks it to nothing, above 1 grows it).</summary>
+    public float EndSizeScale { get; set; } = 1f;
+
     public bool IsPlaying => _playing;
     public int ParticleCount => _count;
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
@@ -92,6 +96,9 @@ public sealed class ParticleSystem : Behaviour
 
     /// <summary>The colour a particle is drawn with (its start colour, faded when <see cref="FadeOut"/>).</summary>
     public Color ColorOf(in Particle p) => FadeOut ? p.StartColor.WithAlpha(p.StartColor.A * (1f - p.Age01)) : p.StartColor;
+
+    /// <summary>The size a particle is drawn at: its start size scaled toward <see cref="EndSizeScale"/> over its life.</summary>
+    public float SizeOf(in Particle p) => p.StartSize * (1f + (MathF.Max(0f, EndSizeScale) - 1f) * p.Age01);
 
     internal override void OnAttached()
     {

@@ -5,7 +5,7 @@ namespace Veyra;
 
 /// <summary>
 /// Draws the scene through the main camera with Raylib: lit meshes (grouped by mesh and material
-/// into instanced draws), particles, then the UI canvases. The engine's left-handed camera space is
+/// into instanced draws), particles (covering ones, then glowing ones added on top), then the UI canvases. The engine's left-handed camera space is
 /// handed to OpenGL directly through a projection with w = +z, so no axis of the scene is flipped;
 /// meshes wind clockwise (engine front faces), which that projection turns into OpenGL's
 /// counter-clockwise front faces.
@@ -74,6 +74,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Shader _shader;
     private Raylib_cs.Material _material;
     private Texture2D _white;
+    private Texture2D _dot;
     private readonly int _locBaseColor, _locLightDir, _locLightColor, _locAmbient, _locPointCount, _locPointPos, _locPointColor, _locPointRange;
     private readonly Dictionary<(Mesh, Material), List<Matrix4x4>> _batches = new();
     private readonly List<(Mesh, Material)> _batchOrder = new();
@@ -98,6 +99,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var img = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
         _white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
+        _dot = MakeDot();
         _ui = new UIPainter(_gpu, _white);
     }
 
@@ -136,7 +138,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         SetLights(registry);
-        DrawMeshes(registry);
+        DrawMeshes(registry, Frustum.Of(camera));
         DrawParticles(camera, registry);
 
         Rlgl.DrawRenderBatchActive();
@@ -186,7 +188,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValueV(_shader, _locPointRange, range, ShaderUniformDataType.Float, MaxPointLights);
     }
 
-    private void DrawMeshes(RenderRegistry registry)
+    private void DrawMeshes(RenderRegistry registry, Frustum frustum)
     {
         foreach (var list in _batches.Values) list.Clear();
         _batchOrder.Clear();
@@ -196,8 +198,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (r is not MeshRenderer mr) continue;
             var mesh = mr.DrawMesh;
             if (mesh is null) continue;
+            var world = mr.WorldMatrix;
+            var (center, radius) = Frustum.BoundingSphere(mesh, world);
+            if (!frustum.Intersects(center, radius)) continue;
             var material = mr.DrawMaterial;
-            var matrix = Matrix4x4.Transpose(mr.WorldMatrix);
+            var matrix = Matrix4x4.Transpose(world);
             meshes++;
             if (!Batching)
             {
@@ -242,40 +247,87 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
-        foreach (var ps in registry.ParticleSystems)
+        // Covering particles first, glowing ones after: a glow is added onto whatever is already there.
+        for (int pass = 0; pass < 2; pass++)
         {
-            var pr = ps.SceneObject.GetComponent<ParticleRenderer>();
-            if (pr is not null && !pr.IsActiveAndEnabled) continue;
-            var tint = pr?.SharedMaterial?.Color ?? Color.White;
-            var mode = pr?.RenderMode ?? ParticleRenderMode.Billboard;
-            var trail = pr?.TrailMaterial;
-            foreach (ref readonly var p in ps.Particles)
+            bool additive = pass == 1;
+            if (additive) Raylib.BeginBlendMode(BlendMode.Additive);
+            foreach (var ps in registry.ParticleSystems)
             {
-                var col = ToRl(ps.ColorOf(p) * tint);
-                float size = p.StartSize;
-                if (mode == ParticleRenderMode.Cube)
-                    Raylib.DrawCubeV(p.Position, new Vector3(size), col);
-                else
-                {
-                    var h = size * 0.5f;
-                    var a = p.Position - right * h - up * h;
-                    var b = p.Position + right * h - up * h;
-                    var cc = p.Position + right * h + up * h;
-                    var d = p.Position - right * h + up * h;
-                    Raylib.DrawTriangle3D(a, b, cc, col);
-                    Raylib.DrawTriangle3D(a, cc, d, col);
-                }
-                if (trail is not null && pr is not null)
-                {
-                    var tc = trail.Color;
-                    var trailColor = ToRl(tc.WithAlpha(tc.A * ps.ColorOf(p).A));
-                    Raylib.DrawLine3D(p.Position, p.Position - p.Velocity * pr.TrailTime, trailColor);
-                }
+                var pr = ps.SceneObject.GetComponent<ParticleRenderer>();
+                if (pr is not null && !pr.IsActiveAndEnabled) continue;
+                if ((pr?.Additive ?? false) != additive || ps.ParticleCount == 0) continue;
+                DrawParticleSystem(ps, pr, right, up);
             }
+            Rlgl.DrawRenderBatchActive();
+            if (additive) Raylib.EndBlendMode();
         }
-        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawParticleSystem(ParticleSystem ps, ParticleRenderer? pr, Vector3 right, Vector3 up)
+    {
+        var tint = pr?.SharedMaterial?.Color ?? Color.White;
+        var mode = pr?.RenderMode ?? ParticleRenderMode.Billboard;
+        var trail = pr?.TrailMaterial;
+        if (mode == ParticleRenderMode.Billboard)
+        {
+            Rlgl.SetTexture(_dot.Id);
+            foreach (ref readonly var p in ps.Particles)
+            {
+                var (r, g, b, a) = (ps.ColorOf(p) * tint).ToBytes();
+                var h = ps.SizeOf(p) * 0.5f;
+                var x = right * h;
+                var y = up * h;
+                var c = p.Position;
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(r, g, b, a);
+                Quad(c - x - y, 0f, 1f);
+                Quad(c - x + y, 0f, 0f);
+                Quad(c + x + y, 1f, 0f);
+                Quad(c + x - y, 1f, 1f);
+                Rlgl.End();
+            }
+            Rlgl.SetTexture(0);
+        }
+        else
+        {
+            foreach (ref readonly var p in ps.Particles)
+                Raylib.DrawCubeV(p.Position, new Vector3(ps.SizeOf(p)), ToRl(ps.ColorOf(p) * tint));
+        }
+        if (trail is not null && pr is not null)
+        {
+            var tc = trail.Color;
+            foreach (ref readonly var p in ps.Particles)
+                Raylib.DrawLine3D(p.Position, p.Position - p.Velocity * pr.TrailTime, ToRl(tc.WithAlpha(tc.A * ps.ColorOf(p).A)));
+        }
+
+        static void Quad(Vector3 v, float u, float w)
+        {
+            Rlgl.TexCoord2f(u, w);
+            Rlgl.Vertex3f(v.X, v.Y, v.Z);
+        }
+    }
+
+    /// <summary>A white dot whose alpha falls off smoothly to its rim: the shape of every billboard particle.</summary>
+    private static Texture2D MakeDot(int size = 32)
+    {
+        var image = Raylib.GenImageColor(size, size, new Raylib_cs.Color(255, 255, 255, 0));
+        float half = size * 0.5f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt(MathF.Pow(x + 0.5f - half, 2) + MathF.Pow(y + 0.5f - half, 2)) / half;
+                float t = Math.Clamp(1f - d, 0f, 1f);
+                float alpha = MathF.Min(1f, t * t * (3f - 2f * t) * 1.6f); // a solid middle with a soft rim
+                Raylib.ImageDrawPixel(ref image, x, y, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)(alpha * 255f)));
+            }
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
     }
 
     internal static Raylib_cs.Color ToRl(Color c)
@@ -288,6 +340,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _gpu.Dispose();
         Raylib.UnloadTexture(_white);
+        Raylib.UnloadTexture(_dot);
         // The material's shader is ours; its default texture belongs to Raylib.
         Raylib.UnloadShader(_shader);
         Raylib.MemFree(_material.Maps);

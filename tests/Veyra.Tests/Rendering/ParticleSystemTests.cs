@@ -84,4 +84,21 @@ public sealed class ParticleSystemTests : EngineFixture
         Assert.False(ps.IsPlaying);
         Assert.InRange(ps.ParticleCount, 29, 30);
     }
+
+    [Theory]
+    [InlineData(1f, 0.5f, 0.4f)]   // constant
+    [InlineData(0f, 0.5f, 0.2f)]   // shrinks to nothing: half way, half size
+    [InlineData(0.2f, 0.75f, 0.16f)]
+    [InlineData(2f, 0.25f, 0.5f)]  // grows
+    [InlineData(-1f, 1f, 0f)]      // a negative end scale is no size, never a flipped sprite
+    public void SizeChangesLinearlyToTheEndScaleOverALife(float endScale, float age, float expected)
+    {
+        var ps = Make();
+        ps.StartSize = 0.4f;
+        ps.StartLifetime = 1f;
+        ps.EndSizeScale = endScale;
+        ps.Emit(1);
+        ps.Simulate(age - 1e-4f);
+        Assert.Equal(expected, ps.SizeOf(ps.Particles[0]), 3);
+    }
 }
