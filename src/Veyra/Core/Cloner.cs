@@ -97,12 +97,12 @@ internal static class Cloner
         {
             var value = f.GetValue(dst);
             if (value is null) continue;
-            var replaced = RemapValue(value, f.FieldType, map);
+            var replaced = RemapValue(value, map);
             if (!ReferenceEquals(replaced, value)) f.SetValue(dst, replaced);
         }
     }
 
-    private static object? RemapValue(object value, Type declared, Dictionary<EngineObject, EngineObject> map)
+    private static object? RemapValue(object value, Dictionary<EngineObject, EngineObject> map)
     {
         switch (value)
         {

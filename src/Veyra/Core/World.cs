@@ -151,7 +151,6 @@ internal sealed class World
                 {
                     t.InFixedStep = false;
                 }
-                t.FixedTime += t.FixedDeltaTime;
             }
             if (steps >= maxSteps) _fixedAccumulator = 0;
 

@@ -49,15 +49,13 @@ public sealed class HeadlessHost : EngineHost
     /// <summary>Runs on a real clock until the application quits or <paramref name="stop"/> says so, at roughly <paramref name="targetFps"/>.</summary>
     public void RunRealtime(Func<bool>? stop = null, int targetFps = 60)
     {
-        var frame = TimeSpan.FromSeconds(1.0 / Math.Max(1, targetFps));
-        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var pacer = new FramePacer(Math.Max(1, targetFps));
+        double step = 1.0 / pacer.FramesPerSecond;
         while (!Application.QuitRequested && !(stop?.Invoke() ?? false))
         {
-            var start = watch.Elapsed;
-            if (ManualClock is { } mc) mc.Advance(frame.TotalSeconds);
+            ManualClock?.Advance(step);
             RunOneFrame();
-            var left = frame - (watch.Elapsed - start);
-            if (left > TimeSpan.Zero) Thread.Sleep(left);
+            pacer.Wait();
         }
     }
 }

@@ -51,16 +51,4 @@ internal sealed class InputState
     public bool GetMouseButton(int b) => (uint)b < 3 && _snapshot.MouseButtons[b];
     public bool GetMouseButtonDown(int b) => (uint)b < 3 && _buttonDown[b];
     public bool GetMouseButtonUp(int b) => (uint)b < 3 && _buttonUp[b];
-
-    public void Clear()
-    {
-        _snapshot.Clear();
-        _previousHeld.Clear();
-        _down.Clear();
-        _up.Clear();
-        Array.Clear(_prevButtons);
-        Array.Clear(_buttonDown);
-        Array.Clear(_buttonUp);
-        Source = null;
-    }
 }

@@ -18,14 +18,12 @@ internal sealed class RoutineScheduler
 
     public RoutineScheduler(World world) => _world = world;
 
-    public int RunningCount { get; private set; }
-
     public Routine Start(IEnumerator enumerator, Behaviour? owner)
     {
         var r = new Routine(owner);
         if (owner is not null)
         {
-            if (!owner.IsActiveAndEnabled && !(owner._owner?._activeInHierarchy ?? false))
+            if (!(owner._owner?._activeInHierarchy ?? false))
             {
                 EngineLog.Error($"Routine couldn't be started because the object '{owner.Name}' is inactive.");
                 r.IsRunning = false;
@@ -33,7 +31,6 @@ internal sealed class RoutineScheduler
             }
             (owner._routines ??= new List<Routine>()).Add(r);
         }
-        RunningCount++;
         r.Stack.Push(enumerator);
         Advance(r);
         return r;
@@ -52,7 +49,6 @@ internal sealed class RoutineScheduler
         r.Generation++;
         r.Stack.Clear();
         r.Condition = null;
-        RunningCount--;
         r.Owner?._routines?.Remove(r);
         r.RaiseFinished();
         if (r.Waiters is { Count: > 0 } waiters)
@@ -229,6 +225,5 @@ internal sealed class RoutineScheduler
         _endOfFrame.Clear();
         _scaled.Clear();
         _real.Clear();
-        RunningCount = 0;
     }
 }

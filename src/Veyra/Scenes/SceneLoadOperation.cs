@@ -26,7 +26,6 @@ public sealed class SceneLoadOperation
 
     internal double StartedAt { get; }
     internal float LoadSeconds { get; }
-    internal int FramesSeen { get; set; }
 
     internal void RaiseCompleted() => Completed?.Invoke(this);
 }

@@ -86,7 +86,6 @@ internal sealed class SceneSet
         SceneLoadOperation? activate = null;
         foreach (var op in _asyncLoads)
         {
-            op.FramesSeen++;
             float loaded = op.LoadSeconds <= 0f ? 1f : (float)Math.Clamp((now - op.StartedAt) / op.LoadSeconds, 0, 1);
             op.Progress = Math.Max(op.Progress, 0.9f * loaded);
             if (activate is null && op.Progress >= 0.9f && op.AllowSceneActivation) activate = op;
@@ -122,14 +121,5 @@ internal sealed class SceneSet
         foreach (var root in scene.RootsSnapshot())
             if (!root._destroyed) _world.ActivateTree(root);
         Loaded?.Invoke(scene);
-    }
-
-    public void Clear()
-    {
-        _registry.Clear();
-        _order.Clear();
-        _asyncLoads.Clear();
-        _pendingSync = null;
-        Loaded = null;
     }
 }

@@ -10,7 +10,6 @@ internal sealed class TimeState
     public float TimeScale = 1f;
     public float FixedDeltaTime = 0.02f;
     public float MaximumDeltaTime = 1f / 3f;
-    public double FixedTime;
     public long FrameCount;
     public bool InFixedStep;
 }
