@@ -22,17 +22,16 @@ public sealed class MeshRenderer : Renderer
         }
     }
 
-    /// <summary>Local-to-world matrix, cached against the transform's version.</summary>
+    /// <summary>Local-to-world matrix, rebuilt only when the transform's version moved on.</summary>
     internal Matrix4x4 WorldMatrix
     {
         get
         {
             var t = Transform;
-            var m = t.LocalToWorld;
             int v = t.Version;
             if (v != _matrixVersion)
             {
-                _matrix = m;
+                _matrix = t.LocalToWorld;
                 _matrixVersion = v;
             }
             return _matrix;

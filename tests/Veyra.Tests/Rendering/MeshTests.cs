@@ -64,6 +64,32 @@ public sealed class MeshTests : EngineFixture
     }
 
     [Fact]
+    public void CachedWorldMatrixFollowsMovesOfTheObjectAndOfEveryParent()
+    {
+        var root = new SceneObject("root").Transform;
+        var mid = new SceneObject("mid").Transform;
+        mid.SetParent(root, false);
+        var obj = new SceneObject("leaf");
+        obj.Transform.SetParent(mid, false);
+        obj.AddComponent<MeshFilter>().Mesh = Mesh.GetPrimitive(PrimitiveType.Cube);
+        var renderer = obj.AddComponent<MeshRenderer>();
+        Assert.Equal(Vector3.Zero, renderer.WorldMatrix.Translation);
+
+        // Two moves of the root between draws: the second reaches a leaf already marked by the first.
+        root.Position = new Vector3(1, 0, 0);
+        root.Position = new Vector3(2, 0, 0);
+        Assert.Equal(new Vector3(2, 0, 0), renderer.WorldMatrix.Translation);
+        Assert.Equal(new Vector3(2, 0, 0), renderer.WorldMatrix.Translation); // unchanged between draws
+
+        mid.LocalPosition = new Vector3(0, 3, 0);
+        Assert.Equal(new Vector3(2, 3, 0), renderer.WorldMatrix.Translation);
+        root.LocalScale = new Vector3(2f);
+        Assert.Equal(new Vector3(2, 6, 0), renderer.WorldMatrix.Translation);
+        obj.Transform.LocalPosition = new Vector3(0, 0, 1);
+        Assert.Equal(new Vector3(2, 6, 2), renderer.WorldMatrix.Translation);
+    }
+
+    [Fact]
     public void MeshRejectsInconsistentData()
     {
         var v = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY };
