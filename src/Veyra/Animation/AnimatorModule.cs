@@ -7,8 +7,6 @@ internal sealed class AnimatorModule : WorldModule
     private bool _iterating;
     private bool _holes;
 
-    public int Count => _animators.Count(a => a is not null);
-
     public void Add(Animator animator)
     {
         if (!_animators.Contains(animator)) _animators.Add(animator);

@@ -68,7 +68,6 @@ internal sealed class PhysicsModule : WorldModule
         set => _world.SolverIterations = (value, _world.SolverIterations.relaxation);
     }
 
-    internal JWorld JitterWorld => _world;
     internal int BodyCount => _bodies.Count;
 
     // ----- registration -----

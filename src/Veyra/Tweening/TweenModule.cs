@@ -41,29 +41,20 @@ internal sealed class TweenModule : WorldModule
         if (dead) _tweens.RemoveAll(static t => !t.IsActive);
     }
 
-    public int Kill(object target, bool complete)
+    /// <summary>Kills the active tweens of <paramref name="target"/>, or every active tween when it is null.</summary>
+    public int Kill(object? target, bool complete)
     {
         int killed = 0;
         foreach (var t in _tweens.ToArray())
         {
-            if (!t.IsActive || !Equals(t.Target, target)) continue;
+            if (!t.IsActive || (target is not null && !Equals(t.Target, target))) continue;
             t.Kill(complete);
             killed++;
         }
         return killed;
     }
 
-    public int KillAll(bool complete)
-    {
-        int killed = 0;
-        foreach (var t in _tweens.ToArray())
-        {
-            if (!t.IsActive) continue;
-            t.Kill(complete);
-            killed++;
-        }
-        return killed;
-    }
+    public int KillAll(bool complete) => Kill(null, complete);
 
     public bool IsTweening(object target)
     {

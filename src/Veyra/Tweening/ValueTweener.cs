@@ -33,14 +33,8 @@ public sealed class ValueTweener<T> : Tweener
     /// <summary>Plays backwards: jumps to the end value at once and tweens back to the current value.</summary>
     public ValueTweener<T> From()
     {
-        var current = _getter();
-        return SwapTo(current);
-    }
-
-    private ValueTweener<T> SwapTo(T current)
-    {
         var start = EndValue;
-        EndValue = current;
+        EndValue = _getter();
         return From(start);
     }
 

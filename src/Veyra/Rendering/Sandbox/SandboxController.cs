@@ -116,13 +116,8 @@ public sealed class SandboxController : Behaviour
         for (int i = 0; i < _cubes.Length; i++)
         {
             var t = _cubes[i];
-            if (_physics)
-            {
-                _rest[i] -= dt;
-                if (_rest[i] <= 0f) Respawn(i, initial: false);
-                continue;
-            }
-            if (_rest[i] > 0f)
+            // Rigid bodies fall by themselves and only count down to their respawn; code-driven cubes count while resting.
+            if (_physics || _rest[i] > 0f)
             {
                 _rest[i] -= dt;
                 if (_rest[i] <= 0f) Respawn(i, initial: false);

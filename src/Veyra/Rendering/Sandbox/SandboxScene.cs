@@ -17,8 +17,8 @@ public static class SandboxScene
 
     public static readonly Color MarkerColor = new(1f, 0f, 1f);
 
-    /// <summary>Registers the scene under <see cref="Name"/>.</summary>
-    /// <summary>With <paramref name="physics"/> the cubes are rigid bodies; without, they fall by code (to measure drawing alone).</summary>
+    /// <summary>Registers the scene under <see cref="Name"/>. With <paramref name="physics"/> the cubes are rigid bodies;
+    /// without, they fall by code (to measure drawing alone).</summary>
     public static void Register(int cubeCount = DefaultCubeCount, bool physics = true) => Scenes.Register(Name, _ => Build(cubeCount, physics));
 
     /// <summary>Builds the sandbox into the scene being built (or the active scene).</summary>
