@@ -138,7 +138,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         SetLights(registry);
-        DrawMeshes(registry, Frustum.Of(camera));
+        DrawMeshes(registry, new Frustum(view * projection));
         DrawParticles(camera, registry);
 
         Rlgl.DrawRenderBatchActive();
