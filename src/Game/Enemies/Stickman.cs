@@ -25,8 +25,7 @@ public class Stickman : Behaviour
     protected override void Awake()
     {
         StickmanMovement = GetComponent<StickmanMovement>()?.Initialize(this);
-        StickmanInteraction = GetComponentInChildren<StickmanInteraction>(includeInactive: true);
-        if (StickmanInteraction is not null) StickmanInteraction._stickman = this;
+        StickmanInteraction = GetComponentInChildren<StickmanInteraction>(includeInactive: true)?.Initialize(this);
         CollectVoxels(voxelBodies, Voxels, voxelRigidbodies);
         foreach (var root in voxelBodies) root.SetActive(false);
     }
@@ -34,12 +33,18 @@ public class Stickman : Behaviour
     /// <summary>Every transform under the voxel roots (roots excluded) and the body of each.</summary>
     public static void CollectVoxels(List<SceneObject> roots, List<Transform> voxels, List<PhysicsBody?> bodies)
     {
+        CollectVoxelTransforms(roots, voxels);
+        foreach (var t in voxels) bodies.Add(t.SceneObject.GetComponent<PhysicsBody>());
+    }
+
+    /// <summary>Every transform under the voxel roots, the roots themselves excluded.</summary>
+    public static void CollectVoxelTransforms(List<SceneObject> roots, List<Transform> voxels)
+    {
         foreach (var root in roots)
         {
             foreach (var t in root.Transform.SelfAndDescendants()) voxels.Add(t);
             voxels.Remove(root.Transform);
         }
-        foreach (var t in voxels) bodies.Add(t.SceneObject.GetComponent<PhysicsBody>());
     }
 
     /// <summary>Lets every voxel cube fall: kinematic off and one step of force straight down.</summary>

@@ -264,30 +264,26 @@ public static class GameSceneBuilder
 
     // ----- crates and barrels -----
 
-    private static Box BuildBox(Transform parent, Vector3 position)
+    private static Box BuildBox(Transform parent, Vector3 position) =>
+        BuildVoxelTarget<Box>("Box", parent, position, Vector3.One, Models.Crate(), Models.CrateCube);
+
+    /// <summary>A hittable target standing at <paramref name="position"/>: a hit volume of <paramref name="size"/> resting on its base, and both models.</summary>
+    private static T BuildVoxelTarget<T>(string name, Transform parent, Vector3 position, Vector3 size, Solid[] solids, float cubeSize) where T : VoxelTarget
     {
-        var root = new SceneObject("Box", parent) { Layer = GameLayers.Hittable };
+        var root = new SceneObject(name, parent) { Layer = GameLayers.Hittable };
         root.Transform.Position = position;
         var volume = root.AddComponent<BoxVolume>();
-        volume.Center = new Vector3(0f, 0.5f, 0f);
-        var solids = Models.Crate();
-        var box = root.AddComponent<Box>();
-        box.normal = ModelFactory.Normal("Normal", root.Transform, solids);
-        box.voxel = ModelFactory.Voxel("Voxel", root.Transform, solids, Models.CrateCube, cubeMass: CrateCubeMass);
-        return box;
+        volume.Size = size;
+        volume.Center = new Vector3(0f, size.Y * 0.5f, 0f);
+        var target = root.AddComponent<T>();
+        target.normal = ModelFactory.Normal("Normal", root.Transform, solids);
+        target.voxel = ModelFactory.Voxel("Voxel", root.Transform, solids, cubeSize, cubeMass: CrateCubeMass);
+        return target;
     }
 
     private static void BuildBarrelGroup(Level level, SceneObject stage, AnimatorController controller, Vector3 position, Vector3[] stickmen, Vector3[] boxes)
     {
-        var root = new SceneObject("Barrel", stage.Transform) { Layer = GameLayers.Hittable };
-        root.Transform.Position = position;
-        var volume = root.AddComponent<BoxVolume>();
-        volume.Size = new Vector3(0.8f, 1.2f, 0.8f);
-        volume.Center = new Vector3(0f, 0.6f, 0f);
-        var solids = Models.Barrel();
-        var barrel = root.AddComponent<Barrel>();
-        barrel.normal = ModelFactory.Normal("Normal", root.Transform, solids);
-        barrel.voxel = ModelFactory.Voxel("Voxel", root.Transform, solids, Models.BarrelCube, cubeMass: CrateCubeMass);
+        var barrel = BuildVoxelTarget<Barrel>("Barrel", stage.Transform, position, new Vector3(0.8f, 1.2f, 0.8f), Models.Barrel(), Models.BarrelCube);
         foreach (var p in stickmen)
         {
             var s = BuildStickman(stage, p, controller);

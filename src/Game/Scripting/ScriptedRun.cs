@@ -159,10 +159,7 @@ public sealed class ScriptedRun
             }
         }
         foreach (var b in level.Boxes.Where(b => b.Transform.Parent == stages[0].Transform))
-        {
-            yield return Hit(() => Centre(b.Transform, 0.5f), () => b.isSecond);
-            yield return Hit(() => Centre(b.Transform, 0.5f), () => !b.SceneObject.ActiveInHierarchy || b.GetComponent<BoxVolume>() is { Enabled: false });
-        }
+            yield return BreakBox(b);
 
         // Stage two: the lone runners twice, the barrels' stickmen once, then each barrel twice: its blast
         // breaks its stickmen and crates in the same frame.
@@ -184,10 +181,7 @@ public sealed class ScriptedRun
             }
         }
         foreach (var b in level.Boxes.Where(b => b.Transform.Parent == stages[1].Transform && !barrelBoxes.Contains(b)))
-        {
-            yield return Hit(() => Centre(b.Transform, 0.5f), () => b.isSecond);
-            yield return Hit(() => Centre(b.Transform, 0.5f), () => b.GetComponent<BoxVolume>() is { Enabled: false });
-        }
+            yield return BreakBox(b);
 
         // Stage three: a beam shot stuns the first runner and a shot the other; the jetpacks break, then the
         // runners and the helicopter in quick succession, so that the most cubes fall at once.
@@ -205,7 +199,8 @@ public sealed class ScriptedRun
         yield return new WaitSeconds(0.6f);
         Mark("helicopter");
 
-        yield return new WaitUntilOrTimeout(() => level.UI.successUI?.ActiveSelf == true, 5f);
+        float successDeadline = Time.TimeSinceStart + 5f;
+        yield return new WaitUntil(() => level.UI.successUI?.ActiveSelf == true || Time.TimeSinceStart >= successDeadline);
         yield return new WaitSeconds(0.8f);
         Mark("success");
         yield return new WaitSeconds(1.2f);
@@ -223,6 +218,12 @@ public sealed class ScriptedRun
     {
         yield return Hit(() => Centre(s.Transform, 1f), () => Stunned(s));
         yield return Hit(() => Centre(s.Transform, 1f), () => Broken(s));
+    }
+
+    private IEnumerator BreakBox(Box b)
+    {
+        yield return Hit(() => Centre(b.Transform, 0.5f), () => b.isSecond);
+        yield return Hit(() => Centre(b.Transform, 0.5f), () => !b.SceneObject.ActiveInHierarchy || b.GetComponent<BoxVolume>() is { Enabled: false });
     }
 
     private static Vector3 Centre(Transform t, float height) => t.Position + Vector3.UnitY * height;

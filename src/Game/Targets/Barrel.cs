@@ -1,4 +1,3 @@
-using System.Collections;
 using Veyra;
 
 /// <summary>An explosive barrel: its break also blows up the stickmen and boxes listed with it.</summary>
@@ -9,14 +8,11 @@ public class Barrel : VoxelTarget
 
     protected override object? SetUpWait() => new WaitSeconds(0.2f);
 
-    protected override IEnumerator Break()
+    protected override void OnBreak()
     {
-        ReleaseVoxels();
         foreach (var stickman in _stickmans)
             if (IsAlive(stickman) && stickman.SceneObject.ActiveInHierarchy) stickman.Expolode();
         foreach (var box in Boxes)
             if (IsAlive(box) && box.SceneObject.ActiveInHierarchy) box.Explode();
-        yield return new WaitSeconds(RemoveDelay);
-        SceneObject.SetActive(false);
     }
 }

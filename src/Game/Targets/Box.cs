@@ -1,4 +1,3 @@
-using System.Collections;
 using Veyra;
 
 /// <summary>A crate: the first hit swaps in its voxel model, the next one lets the cubes fall.</summary>
@@ -12,13 +11,6 @@ public class Box : VoxelTarget
     public void Explode()
     {
         FirstTakeHit();
-        StartRoutine(Break());
-    }
-
-    protected override IEnumerator Break()
-    {
-        ReleaseVoxels();
-        yield return new WaitSeconds(RemoveDelay);
-        SceneObject.SetActive(false);
+        SecondTakeHit();
     }
 }

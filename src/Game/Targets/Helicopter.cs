@@ -36,11 +36,7 @@ public class Helicopter : Behaviour, IInteractable
         // A wreck does not start hovering.
         if (!IsMoving && !_broken)
             Transform.TweenMoveY(Transform.Position.Y + HoverHeight, HoverSeconds).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
-        foreach (var root in voxelBodies)
-        {
-            foreach (var t in root.Transform.SelfAndDescendants()) Voxels.Add(t);
-            Voxels.Remove(root.Transform);
-        }
+        Stickman.CollectVoxelTransforms(voxelBodies, Voxels);
         for (int i = 0; i < Voxels.Count; i++)
         {
             var cube = Voxels[i];

@@ -3,7 +3,7 @@ using Veyra;
 
 /// <summary>
 /// A target shown as a normal model until its first hit swaps in the voxel model; the next hit starts
-/// its break. Boxes and barrels share this; they differ in their set-up wait and their break.
+/// its break. Boxes and barrels share this; they differ in their set-up wait and what their break sets off.
 /// </summary>
 public abstract class VoxelTarget : Behaviour, IInteractable
 {
@@ -58,13 +58,17 @@ public abstract class VoxelTarget : Behaviour, IInteractable
 
     public void SecondTakeHit() => StartRoutine(Break());
 
-    /// <summary>Turns off the target's own hit volume and lets its cubes fall.</summary>
-    protected void ReleaseVoxels()
+    /// <summary>Turns off the target's own hit volume, lets its cubes fall and removes the target a little later.</summary>
+    private IEnumerator Break()
     {
         var volume = GetComponent<BoxVolume>();
         if (volume is not null) volume.Enabled = false;
         Stickman.Release(voxelRigidbodies);
+        OnBreak();
+        yield return new WaitSeconds(RemoveDelay);
+        SceneObject.SetActive(false);
     }
 
-    protected abstract IEnumerator Break();
+    /// <summary>What else the break does in its first frame, once the cubes are released.</summary>
+    protected virtual void OnBreak() { }
 }

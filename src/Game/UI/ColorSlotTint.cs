@@ -10,8 +10,12 @@ public class ColorSlotTint : Behaviour
 
     protected override void LateUpdate()
     {
-        if (GetComponent<Renderer>() is not { } renderer) return;
-        var material = renderer.Material;
+        if (GetComponent<Renderer>() is { } renderer) ShowSlot(renderer.Material);
+    }
+
+    /// <summary>Sets the main colour to the slot's colour, keeping the main alpha; a material without the slot is left alone.</summary>
+    internal static void ShowSlot(Material material)
+    {
         if (!material.HasColor(Slot)) return;
         var c = material.GetColor(Slot);
         material.Color = c with { A = material.Color.A };

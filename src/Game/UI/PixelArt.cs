@@ -54,67 +54,53 @@ public static class PixelArt
     public static readonly System.Numerics.Vector2 HandTip = new(5f / 16f, 1f);
 
     /// <summary>A thin ring with a dot: the crosshair.</summary>
-    public static Texture Crosshair()
+    public static Texture Crosshair() => Drawn("Crosshair", 33, (dx, dy) =>
     {
-        const int size = 33;
-        var tex = new Texture(size, size, "Crosshair");
-        tex.Fill(Color.Clear);
-        float c = (size - 1) / 2f;
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c));
-                bool ring = d > 11.5f && d < 14f;
-                bool dot = d < 2.2f;
-                bool outline = (d >= 10.5f && d <= 11.5f) || (d >= 14f && d <= 15f) || (d >= 2.2f && d < 3.2f);
-                if (ring || dot) tex.SetPixel(x, y, new Color(1f, 1f, 1f, 0.95f));
-                else if (outline) tex.SetPixel(x, y, new Color(0f, 0f, 0f, 0.45f));
-            }
-        tex.Apply();
-        return tex;
-    }
+        float d = MathF.Sqrt(dx * dx + dy * dy);
+        bool ring = d > 11.5f && d < 14f;
+        bool dot = d < 2.2f;
+        bool outline = (d >= 10.5f && d <= 11.5f) || (d >= 14f && d <= 15f) || (d >= 2.2f && d < 3.2f);
+        if (ring || dot) return new Color(1f, 1f, 1f, 0.95f);
+        if (outline) return new Color(0f, 0f, 0f, 0.45f);
+        return null;
+    });
 
     /// <summary>A five-pointed star filled with <paramref name="fill"/>, outlined dark.</summary>
-    public static Texture Star(Color fill)
+    public static Texture Star(Color fill) => Drawn("Star", 48, (dx, dy) =>
     {
-        const int size = 48;
-        var tex = new Texture(size, size, "Star");
-        tex.Fill(Color.Clear);
-        float c = (size - 1) / 2f;
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float dx = x - c, dy = y - c;
-                float r = MathF.Sqrt(dx * dx + dy * dy);
-                float a = MathF.Atan2(dx, dy); // 0 points up
-                // Radius of the star's edge at this angle: between the inner and the outer radius, five times round.
-                float k = MathF.Abs(((a / (2f * MathF.PI) * 5f) % 1f + 1f) % 1f - 0.5f) * 2f;
-                float edge = 9f + (22f - 9f) * k;
-                if (r <= edge - 2f) tex.SetPixel(x, y, fill);
-                else if (r <= edge) tex.SetPixel(x, y, new Color(0.35f, 0.2f, 0.05f));
-            }
-        tex.Apply();
-        return tex;
-    }
+        float r = MathF.Sqrt(dx * dx + dy * dy);
+        float a = MathF.Atan2(dx, dy); // 0 points up
+        // Radius of the star's edge at this angle: between the inner and the outer radius, five times round.
+        float k = MathF.Abs(((a / (2f * MathF.PI) * 5f) % 1f + 1f) % 1f - 0.5f) * 2f;
+        float edge = 9f + (22f - 9f) * k;
+        if (r <= edge - 2f) return fill;
+        if (r <= edge) return new Color(0.35f, 0.2f, 0.05f);
+        return null;
+    });
 
     /// <summary>A thick diagonal cross in <paramref name="fill"/> on a dark disc: the failure picture.</summary>
-    public static Texture Cross(Color fill)
+    public static Texture Cross(Color fill) => Drawn("Cross", 48, (dx, dy) =>
     {
-        const int size = 48;
-        var tex = new Texture(size, size, "Cross");
+        float r = MathF.Sqrt(dx * dx + dy * dy);
+        float diag = MathF.Min(MathF.Abs(dx - dy), MathF.Abs(dx + dy)) / MathF.Sqrt(2f);
+        if (r > 23f) return null;
+        if (diag < 4.5f && r < 17f) return fill;
+        if (r > 21f) return fill;
+        return new Color(0.08f, 0.02f, 0.02f, 0.85f);
+    });
+
+    /// <summary>
+    /// A square picture of <paramref name="size"/> pixels, each coloured by <paramref name="pixel"/> from its offset to the
+    /// centre; pixels it gives no colour stay transparent.
+    /// </summary>
+    private static Texture Drawn(string name, int size, Func<float, float, Color?> pixel)
+    {
+        var tex = new Texture(size, size, name);
         tex.Fill(Color.Clear);
         float c = (size - 1) / 2f;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
-            {
-                float dx = x - c, dy = y - c;
-                float r = MathF.Sqrt(dx * dx + dy * dy);
-                float diag = MathF.Min(MathF.Abs(dx - dy), MathF.Abs(dx + dy)) / MathF.Sqrt(2f);
-                if (r > 23f) continue;
-                if (diag < 4.5f && r < 17f) tex.SetPixel(x, y, fill);
-                else if (r > 21f) tex.SetPixel(x, y, fill);
-                else tex.SetPixel(x, y, new Color(0.08f, 0.02f, 0.02f, 0.85f));
-            }
+                if (pixel(x - c, y - c) is { } colour) tex.SetPixel(x, y, colour);
         tex.Apply();
         return tex;
     }

@@ -5,8 +5,6 @@ public class TrailSlotTint : Behaviour
 {
     protected override void LateUpdate()
     {
-        if (GetComponent<ParticleRenderer>()?.TrailMaterial is not { } trail || !trail.HasColor(ColorSlotTint.Slot)) return;
-        var c = trail.GetColor(ColorSlotTint.Slot);
-        trail.Color = c with { A = trail.Color.A };
+        if (GetComponent<ParticleRenderer>()?.TrailMaterial is { } trail) ColorSlotTint.ShowSlot(trail);
     }
 }
