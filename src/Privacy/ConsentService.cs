@@ -29,8 +29,6 @@ public class ConsentService : CoreService, IConsentService
     protected ConsentType supportedConsentTypes;
     protected ConsentViewInfo? consentConfigurationView;
 
-    private Action<ConsentType, ConsentStatus>? _consentStatusChanged;
-
     public ConsentService()
     {
         consentTypeValues = Enum.GetValues<ConsentType>()
@@ -40,11 +38,7 @@ public class ConsentService : CoreService, IConsentService
         consentViewsInfo = new List<ConsentViewInfo>();
     }
 
-    public event Action<ConsentType, ConsentStatus>? ConsentStatusChanged
-    {
-        add => EventList.Add(ref _consentStatusChanged, value);
-        remove => EventList.Remove(ref _consentStatusChanged, value);
-    }
+    public event Action<ConsentType, ConsentStatus>? ConsentStatusChanged;
 
     /// <summary>Union of the kinds that have a resolvable view.</summary>
     public ConsentType SupportedConsentTypes => supportedConsentTypes;
@@ -198,7 +192,7 @@ public class ConsentService : CoreService, IConsentService
             if (old == answer.ConsentStatus) continue;
             Log.InfoFormat("{0} {1} consent type '{2}' status changed from '{3}' to '{4}'.", ServiceName, "ApplyConsentStatusChange", answer.ConsentType, old, answer.ConsentStatus);
             controller.SetConsentStatus(answer.ConsentType, answer.ConsentStatus);
-            Volatile.Read(ref _consentStatusChanged)?.Invoke(answer.ConsentType, answer.ConsentStatus);
+            ConsentStatusChanged?.Invoke(answer.ConsentType, answer.ConsentStatus);
             changed = true;
         }
         if (changed) _ = SaveQuietly(controller);
@@ -281,5 +275,5 @@ public class ConsentService : CoreService, IConsentService
     }
 
     private void OnControllerConsentStatusChanged(ConsentType consentType, ConsentStatus consentStatus) =>
-        Volatile.Read(ref _consentStatusChanged)?.Invoke(consentType, consentStatus);
+        ConsentStatusChanged?.Invoke(consentType, consentStatus);
 }

@@ -9,17 +9,11 @@ namespace Lumora.AdvertisingId;
 /// </summary>
 public abstract class AdvertisingIdService : CoreService, IAdvertisingIdService
 {
-    private Action<ConsentStatus>? _consentStatusChanged;
-
     protected bool awaitingNativeResponse;
     protected TaskCompletionSource<AdvertisingIdInfo>? taskCompletionSource;
     protected AdvertisingIdInfo? cachedAdvertisingIdInfo;
 
-    public event Action<ConsentStatus>? ConsentStatusChanged
-    {
-        add => EventList.Add(ref _consentStatusChanged, value);
-        remove => EventList.Remove(ref _consentStatusChanged, value);
-    }
+    public event Action<ConsentStatus>? ConsentStatusChanged;
 
     protected override void Initialize() { }
 
@@ -64,7 +58,7 @@ public abstract class AdvertisingIdService : CoreService, IAdvertisingIdService
         if (cachedAdvertisingIdInfo is null || cachedAdvertisingIdInfo.ConsentStatus != info.ConsentStatus)
         {
             cachedAdvertisingIdInfo = info;
-            Volatile.Read(ref _consentStatusChanged)?.Invoke(info.ConsentStatus);
+            ConsentStatusChanged?.Invoke(info.ConsentStatus);
         }
         awaitingNativeResponse = false;
     }

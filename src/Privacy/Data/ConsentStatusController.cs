@@ -11,7 +11,6 @@ public class ConsentStatusController
 {
     private readonly IConsentStatusData? consentStatusData;
     private readonly IAdvertisingIdService? subscribedAdvertisingIdService;
-    private Action<ConsentType, ConsentStatus>? _consentStatusChanged;
 
     public ConsentStatusController(string? consentStatusDataTypeName)
     {
@@ -37,11 +36,7 @@ public class ConsentStatusController
         }
     }
 
-    public event Action<ConsentType, ConsentStatus>? ConsentStatusChanged
-    {
-        add => EventList.Add(ref _consentStatusChanged, value);
-        remove => EventList.Remove(ref _consentStatusChanged, value);
-    }
+    public event Action<ConsentType, ConsentStatus>? ConsentStatusChanged;
 
     /// <summary>The store in use, or null when none could be created.</summary>
     public IConsentStatusData? ConsentStatusData => consentStatusData;
@@ -84,5 +79,5 @@ public class ConsentStatusController
     }
 
     private void OnAdvertisingIdConsentStatusChanged(ConsentStatus status) =>
-        Volatile.Read(ref _consentStatusChanged)?.Invoke(ConsentType.AdvertisingIdentifier, status);
+        ConsentStatusChanged?.Invoke(ConsentType.AdvertisingIdentifier, status);
 }

@@ -108,16 +108,16 @@ public static class ThreadUtility
     /// <summary>Starts a thread named after <paramref name="targetMethod"/> that runs it, logs the outcome and then calls <paramref name="callback"/> on that thread.</summary>
     public static Thread RunMethodInThread(Action? targetMethod, Action? callback)
     {
-        var thread = new Thread(argument => RunWorker(argument as Action, callback)) { Name = targetMethod?.Method.Name, IsBackground = true };
-        thread.Start(targetMethod);
+        var thread = new Thread(() => RunWorker(targetMethod, () => targetMethod!(), false, callback)) { Name = targetMethod?.Method.Name, IsBackground = true };
+        thread.Start();
         return thread;
     }
 
     /// <summary>As <see cref="RunMethodInThread"/>, for a method returning a task that the thread waits for.</summary>
     public static Thread RunMethodInThreadAsync(Func<Task>? targetMethod, Action? callback)
     {
-        var thread = new Thread(argument => RunWorkerAsync(argument as Func<Task>, callback)) { Name = targetMethod?.Method.Name, IsBackground = true };
-        thread.Start(targetMethod);
+        var thread = new Thread(() => RunWorker(targetMethod, () => targetMethod!().GetAwaiter().GetResult(), true, callback)) { Name = targetMethod?.Method.Name, IsBackground = true };
+        thread.Start();
         return thread;
     }
 
@@ -168,7 +168,8 @@ public static class ThreadUtility
         return list;
     }
 
-    private static void RunWorker(Action? targetMethod, Action? callback)
+    // Only a method returning a task reports cancellation as its own outcome.
+    private static void RunWorker(Delegate? targetMethod, Action run, bool awaitsTask, Action? callback)
     {
         if (targetMethod is null)
         {
@@ -180,30 +181,9 @@ public static class ThreadUtility
         var result = "Success";
         try
         {
-            targetMethod();
+            run();
         }
-        catch (Exception e)
-        {
-            result = Describe(e, name);
-        }
-        Finish(name, result, callback);
-    }
-
-    private static void RunWorkerAsync(Func<Task>? targetMethod, Action? callback)
-    {
-        if (targetMethod is null)
-        {
-            Log.Error("Target method passed to the thread is null");
-            return;
-        }
-        var name = targetMethod.Method.Name;
-        Log.InfoFormat("[Thread / {0}] Started", name);
-        var result = "Success";
-        try
-        {
-            targetMethod().GetAwaiter().GetResult();
-        }
-        catch (OperationCanceledException)
+        catch (OperationCanceledException) when (awaitsTask)
         {
             result = "Async task cancelled.";
         }
@@ -211,11 +191,6 @@ public static class ThreadUtility
         {
             result = Describe(e, name);
         }
-        Finish(name, result, callback);
-    }
-
-    private static void Finish(string name, string result, Action? callback)
-    {
         Log.InfoFormat("[Thread / {0}] Result: {1}", name, result);
         try
         {
