@@ -29,34 +29,22 @@ public static class ViewScript
         new(states.Select(s => s with { ConsentStatus = status }).ToList());
 }
 
-public sealed class ViewA : IConsentView
+/// <summary>A view that reports its showings to <see cref="ViewScript"/> under its class name.</summary>
+public abstract class ScriptedView(ConsentType supportedConsentTypes, bool supportsConsentManagement) : IConsentView
 {
-    public ConsentType SupportedConsentTypes => ConsentType.All;
-    public bool SupportsConsentManagement => true;
-    public Task<ConsentViewResult> Show(IReadOnlyList<ConsentState> consentsStates) => ViewScript.Show(nameof(ViewA), consentsStates);
+    public ConsentType SupportedConsentTypes => supportedConsentTypes;
+    public bool SupportsConsentManagement => supportsConsentManagement;
+    public Task<ConsentViewResult> Show(IReadOnlyList<ConsentState> consentsStates) => ViewScript.Show(GetType().Name, consentsStates);
 }
 
-public sealed class ViewB : IConsentView
-{
-    public ConsentType SupportedConsentTypes => ConsentType.All;
-    public bool SupportsConsentManagement => false;
-    public Task<ConsentViewResult> Show(IReadOnlyList<ConsentState> consentsStates) => ViewScript.Show(nameof(ViewB), consentsStates);
-}
+public sealed class ViewA() : ScriptedView(ConsentType.All, true);
 
-public sealed class ViewC : IConsentView
-{
-    public ConsentType SupportedConsentTypes => ConsentType.All;
-    public bool SupportsConsentManagement => false;
-    public Task<ConsentViewResult> Show(IReadOnlyList<ConsentState> consentsStates) => ViewScript.Show(nameof(ViewC), consentsStates);
-}
+public sealed class ViewB() : ScriptedView(ConsentType.All, false);
+
+public sealed class ViewC() : ScriptedView(ConsentType.All, false);
 
 /// <summary>Supports only the privacy policy.</summary>
-public sealed class NarrowView : IConsentView
-{
-    public ConsentType SupportedConsentTypes => ConsentType.PrivacyPolicy;
-    public bool SupportsConsentManagement => false;
-    public Task<ConsentViewResult> Show(IReadOnlyList<ConsentState> consentsStates) => ViewScript.Show(nameof(NarrowView), consentsStates);
-}
+public sealed class NarrowView() : ScriptedView(ConsentType.PrivacyPolicy, false);
 
 /// <summary>A store in memory that counts its saves.</summary>
 public sealed class CountingStore : IConsentStatusData
