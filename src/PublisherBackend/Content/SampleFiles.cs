@@ -9,9 +9,6 @@ namespace PublisherBackend.Content;
 /// </summary>
 internal static class SampleFiles
 {
-    public static readonly IReadOnlyList<string> RelativePaths =
-        ["images/sample.png", "videos/sample.mp4", "pages/sample.html", "bundles/sample.bundle"];
-
     public static void WriteMissing(string filesDirectory, CreativeFactory creatives)
     {
         var color = new Rgb(60, 130, 200);
