@@ -36,14 +36,8 @@ internal static class JavaInvoker
 
         foreach (var method in candidates)
         {
-            var parameters = method.GetParameters();
-            if (parameters.Length != args.Length) continue;
-            var converted = new object?[args.Length];
-            var ok = true;
-            for (var i = 0; i < args.Length && ok; i++)
-                ok = TryConvertArgument(parameters[i].ParameterType, args[i], out converted[i]);
-            if (!ok) continue;
-            return Invoke(method, target, converted, proxy);
+            if (TryConvertArguments(method.GetParameters(), args, out var converted))
+                return Invoke(method, target, converted, proxy);
         }
         throw new JavaMethodNotFoundException(className, methodName, "no overload takes " + Signature(args));
     }
@@ -87,13 +81,7 @@ internal static class JavaInvoker
     {
         foreach (var ctor in instanceType.GetConstructors())
         {
-            var parameters = ctor.GetParameters();
-            if (parameters.Length != args.Length) continue;
-            var converted = new object?[args.Length];
-            var ok = true;
-            for (var i = 0; i < args.Length && ok; i++)
-                ok = TryConvertArgument(parameters[i].ParameterType, args[i], out converted[i]);
-            if (!ok) continue;
+            if (!TryConvertArguments(ctor.GetParameters(), args, out var converted)) continue;
             try
             {
                 return ctor.Invoke(converted);
@@ -143,6 +131,16 @@ internal static class JavaInvoker
             return true;
         }
         return false;
+    }
+
+    /// <summary>The arguments converted for an overload, or false when it does not take them.</summary>
+    private static bool TryConvertArguments(ParameterInfo[] parameters, object?[] args, out object?[] converted)
+    {
+        converted = new object?[args.Length];
+        if (parameters.Length != args.Length) return false;
+        for (var i = 0; i < args.Length; i++)
+            if (!TryConvertArgument(parameters[i].ParameterType, args[i], out converted[i])) return false;
+        return true;
     }
 
     public static string Signature(object?[] args) =>

@@ -9,18 +9,16 @@ namespace PublisherBackend.Content;
 /// </summary>
 internal static class SampleFiles
 {
-    public static readonly IReadOnlyList<string> RelativePaths =
-        ["images/sample.png", "videos/sample.mp4", "pages/sample.html", "bundles/sample.bundle"];
-
     public static void WriteMissing(string filesDirectory, CreativeFactory creatives)
     {
         var color = new Rgb(60, 130, 200);
-        var png = creatives.Create("SAMPLE", color, CreativeFactory.Files.Icon)!;
-        WriteIfMissing(filesDirectory, "images/sample.png", () => png);
+        // Generated only for a file that is missing; the factory caches it for the second use.
+        byte[] Icon() => creatives.Create("SAMPLE", color, CreativeFactory.Files.Icon)!;
+        WriteIfMissing(filesDirectory, "images/sample.png", Icon);
         WriteIfMissing(filesDirectory, "videos/sample.mp4", () => creatives.Create("SAMPLE", color, CreativeFactory.Files.Square)!);
         WriteIfMissing(filesDirectory, "pages/sample.html", () => Encoding.UTF8.GetBytes(
             "<!DOCTYPE html>\n<html><head><meta charset=\"utf-8\"><title>Sample</title></head><body><p>Sample page.</p></body></html>\n"));
-        WriteIfMissing(filesDirectory, "bundles/sample.bundle", () => Bundle(png));
+        WriteIfMissing(filesDirectory, "bundles/sample.bundle", () => Bundle(Icon()));
     }
 
     /// <summary>A zip archive with a manifest and one texture: a stand-in asset bundle.</summary>

@@ -36,7 +36,7 @@ internal static class AdServerRoutes
             error ??= Fields.OptionalStrings(request, QueueStringFields);
             if (error == null) units = ReadUnits(request, out error);
         }
-        if (error != null) return Refuse(context, state, RecordKind.Queue, body, error);
+        if (error != null) return Answers.Refused(state, context, RecordKind.Queue, 400, error, body);
 
         JsonObject? queue;
         try
@@ -45,8 +45,7 @@ internal static class AdServerRoutes
         }
         catch (FormatException e)
         {
-            state.Log.Add(RequestFacts.Record(context, RecordKind.Queue, 500, body.Node, error: e.Message));
-            return Answers.Error(500, e.Message);
+            return Answers.Refused(state, context, RecordKind.Queue, 500, e.Message, body);
         }
 
         if (queue == null)
@@ -93,15 +92,9 @@ internal static class AdServerRoutes
             Fields.RequireString(request, "event_type", out error);
             error ??= Fields.OptionalStrings(request, EventStringFields);
         }
-        if (error != null) return Refuse(context, state, RecordKind.Events, body, error);
+        if (error != null) return Answers.Refused(state, context, RecordKind.Events, 400, error, body);
 
         state.Log.Add(RequestFacts.Record(context, RecordKind.Events, 200, body.Node));
         return Answers.Ok();
-    }
-
-    internal static IResult Refuse(HttpContext context, BackendState state, string kind, JsonBody body, string error)
-    {
-        state.Log.Add(RequestFacts.Record(context, kind, 400, body.Node, body.Node == null ? body.Text : null, error));
-        return Answers.Error(400, error);
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
+using PublisherBackend.Recording;
 
 namespace PublisherBackend.Hosting;
 
@@ -10,4 +11,11 @@ internal static class Answers
 
     public static IResult Error(int status, string message) =>
         Results.Json(new JsonObject { ["status"] = "error", ["message"] = message }, statusCode: status);
+
+    /// <summary>Records the request as refused with <paramref name="message"/> and answers it so; the body's raw text is kept when it did not parse.</summary>
+    public static IResult Refused(BackendState state, HttpContext context, string kind, int status, string message, JsonBody? body = null)
+    {
+        state.Log.Add(RequestFacts.Record(context, kind, status, body?.Node, body is { Node: null } ? body.Text : null, message));
+        return Error(status, message);
+    }
 }

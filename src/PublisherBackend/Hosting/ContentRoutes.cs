@@ -27,8 +27,7 @@ internal static class ContentRoutes
             }
             catch (FormatException e)
             {
-                state.Log.Add(RequestFacts.Record(context, RecordKind.Downloads, 500, error: e.Message));
-                return Answers.Error(500, e.Message);
+                return Answers.Refused(state, context, RecordKind.Downloads, 500, e.Message);
             }
             var bytes = promoted == null
                 ? null
@@ -40,10 +39,7 @@ internal static class ContentRoutes
         {
             var full = ResolveInside(state.FilesRoot, path);
             if (full == null || !File.Exists(full))
-            {
-                state.Log.Add(RequestFacts.Record(context, RecordKind.Downloads, 404, error: "no such file"));
-                return Answers.Error(404, "no such file");
-            }
+                return Answers.Refused(state, context, RecordKind.Downloads, 404, "no such file");
             state.Log.Add(RequestFacts.Record(context, RecordKind.Downloads, 200));
             return Results.File(full, ContentTypes.ForPath(full), enableRangeProcessing: true);
         }).WithMetadata(new EndpointKey(BackendEndpoint.Files));
@@ -51,11 +47,7 @@ internal static class ContentRoutes
 
     private static IResult Served(HttpContext context, BackendState state, byte[]? bytes, string contentType)
     {
-        if (bytes == null)
-        {
-            state.Log.Add(RequestFacts.Record(context, RecordKind.Downloads, 404, error: "no such creative"));
-            return Answers.Error(404, "no such creative");
-        }
+        if (bytes == null) return Answers.Refused(state, context, RecordKind.Downloads, 404, "no such creative");
         state.Log.Add(RequestFacts.Record(context, RecordKind.Downloads, 200));
         return Results.Bytes(bytes, contentType);
     }

@@ -21,7 +21,7 @@ internal static class ImpressionDataRoutes
     {
         var body = await JsonBody.ReadAsync(context.Request);
         if (body.AsObject(out var error) == null)
-            return AdServerRoutes.Refuse(context, state, RecordKind.ImpressionData, body, error!);
+            return Answers.Refused(state, context, RecordKind.ImpressionData, 400, error!, body);
 
         state.Log.Add(RequestFacts.Record(context, RecordKind.ImpressionData, 200, body.Node));
         return Answers.Ok();

@@ -20,8 +20,7 @@ internal static class RemoteConfigRoutes
             }
             catch (FormatException e)
             {
-                state.Log.Add(RequestFacts.Record(context, RecordKind.RemoteConfig, 500, error: e.Message));
-                return Answers.Error(500, e.Message);
+                return Answers.Refused(state, context, RecordKind.RemoteConfig, 500, e.Message);
             }
         }).WithMetadata(new EndpointKey(BackendEndpoint.RemoteConfig));
     }

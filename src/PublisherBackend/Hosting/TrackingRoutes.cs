@@ -23,9 +23,7 @@ internal static class TrackingRoutes
             var promoted = context.Request.Query["app"].ToString();
             if (promoted.Length == 0)
             {
-                const string reason = "the query parameter \"app\" is missing";
-                state.Log.Add(RequestFacts.Record(context, RecordKind.Clicks, 400, error: reason));
-                return Answers.Error(400, reason);
+                return Answers.Refused(state, context, RecordKind.Clicks, 400, "the query parameter \"app\" is missing");
             }
             var store = state.StorePageAddress;
             var location = store + (store.Contains('?') ? "&" : "?") + "id=" + Uri.EscapeDataString(promoted);

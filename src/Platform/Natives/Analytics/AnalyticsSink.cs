@@ -49,11 +49,7 @@ public sealed class AnalyticsSink
             {
                 File.AppendAllText(EventsFilePath, ToJsonLine(record) + "\n");
             }
-            catch (IOException e)
-            {
-                Veyra.EngineLog.Warning("Could not write the analytics events file: " + e.Message);
-            }
-            catch (UnauthorizedAccessException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Veyra.EngineLog.Warning("Could not write the analytics events file: " + e.Message);
             }

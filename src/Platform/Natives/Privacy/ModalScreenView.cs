@@ -122,8 +122,8 @@ public sealed class ModalScreenView : Behaviour
         var panel = panelImage.Transform;
 
         foreach (var control in layout.Controls) BuildControl(panel, control, canvas.Scale);
-        foreach (var text in layout.Texts) BuildText(panel, text, canvas.Scale, text.Role == ModalTextRole.ButtonLabel ? Color.White : InkOf(text.Role));
-        if (layout.Note is { } note) _note = BuildText(panel, note, canvas.Scale, NoteInk).SceneObject;
+        foreach (var text in layout.Texts) BuildText(panel, text, measure, canvas.Scale, text.Role == ModalTextRole.ButtonLabel ? Color.White : InkOf(text.Role));
+        if (layout.Note is { } note) _note = BuildText(panel, note, measure, canvas.Scale, NoteInk).SceneObject;
         Refresh();
     }
 
@@ -186,10 +186,10 @@ public sealed class ModalScreenView : Behaviour
         return graphic;
     }
 
-    private static Text BuildText(Transform panel, ModalText piece, float pixelsPerUnit, Color color)
+    private static Text BuildText(Transform panel, ModalText piece, TextMeasure.Measure measure, float pixelsPerUnit, Color color)
     {
         var value = ForBuiltinFont(piece.Text);
-        var size = new Vector2(MathF.Max(4f, TextMeasure.Current()(value, piece.Size * pixelsPerUnit) / pixelsPerUnit + 4f), piece.Size * 1.3f);
+        var size = new Vector2(MathF.Max(4f, measure(value, piece.Size * pixelsPerUnit) / pixelsPerUnit + 4f), piece.Size * 1.3f);
         var text = UIFactory.CreateText("Text", panel, value, piece.Size, color, new Vector2(0f, 1f), size, new Vector2(piece.X, -piece.Y), TextAnchor.UpperLeft);
         if (piece.Bold)
         {
