@@ -7,7 +7,9 @@ dotnet restore QuorraDart.slnx
 log="$(mktemp)"
 trap 'rm -f "$log"' EXIT
 set +e
-xvfb-run -a -s "-screen 0 1280x720x24" dotnet test QuorraDart.slnx --no-restore "$@" 2>&1 | tee "$log"
+# -noreset: by default the virtual display resets when its last client leaves, and a test that closes its window
+# and opens another in the same process can reach it mid-reset and be refused.
+xvfb-run -a -s "-screen 0 1280x720x24 -noreset" dotnet test QuorraDart.slnx --no-restore "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 set -e
 # One summary line over all test projects.

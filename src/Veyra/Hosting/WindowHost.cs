@@ -32,6 +32,7 @@ public sealed class WindowHost : EngineHost
         var flags = (ConfigFlags)0;
         if (window.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         if (window.Resizable) flags |= ConfigFlags.ResizableWindow;
+        KeepGraphicsLibrariesLoaded();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(window.Width, window.Height, window.Title);
@@ -51,6 +52,21 @@ public sealed class WindowHost : EngineHost
         _renderer = new SceneRenderer();
         World.Render = RenderFrame;
         if (options?.StartScene is { } start) Scenes.Load(start);
+    }
+
+    private static bool _graphicsPinned;
+
+    /// <summary>
+    /// Closing a window unloads the system's GL dispatch libraries. When a later window then fails to open (a display
+    /// that refuses the connection), the window library still sets GL up through the entry points it resolved for the
+    /// earlier window, which then point at unloaded code: the process crashed instead of the open failing. One
+    /// reference held for the life of the process keeps those libraries, and the entry points, where they are.
+    /// </summary>
+    private static void KeepGraphicsLibrariesLoaded()
+    {
+        if (_graphicsPinned || !OperatingSystem.IsLinux()) return;
+        _graphicsPinned = System.Runtime.InteropServices.NativeLibrary.TryLoad("libGLX.so.0", out _)
+            | System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out _);
     }
 
     private static HostOptions Prepare(HostOptions? o) => new()
