@@ -15,6 +15,14 @@ public static class MainThread
         World.Current.MainQueue.Post(static s => ((Action)s!)(), action);
     }
 
+    /// <summary>Runs <paramref name="action"/> now when called on the main thread, else queues it as <see cref="Post"/> does.</summary>
+    public static void RunOrPost(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (IsMainThread) action();
+        else Post(action);
+    }
+
     /// <summary>The main thread's context; awaits inside the frame loop resume through it.</summary>
     public static SynchronizationContext Context => World.Current.SyncContext;
 

@@ -74,7 +74,7 @@ public sealed class DesktopConsentScreen
             if (showNow) _current = session;
             else _waiting.Enqueue(session);
         }
-        if (showNow) OnMain(() => Present(session));
+        if (showNow) MainThread.RunOrPost(() => Present(session));
     }
 
     private void Present(ConsentScreenSession session)
@@ -100,7 +100,7 @@ public sealed class DesktopConsentScreen
         }
         if (wasCurrent)
         {
-            OnMain(() =>
+            MainThread.RunOrPost(() =>
             {
                 if (_view is { } view && ReferenceEquals(view.Session, session))
                 {
@@ -112,12 +112,6 @@ public sealed class DesktopConsentScreen
             });
         }
         PlatformCallbackThread.Invoke(listener, ListenerMethod, response);
-    }
-
-    private static void OnMain(Action action)
-    {
-        if (MainThread.IsMainThread) action();
-        else MainThread.Post(action);
     }
 
     /// <summary>Class-wide members of the Java class.</summary>

@@ -46,7 +46,7 @@ public sealed class DesktopPrivacyPopup
         }
         var previous = _current;
         _current = session;
-        OnMain(() =>
+        MainThread.RunOrPost(() =>
         {
             // A new pop-up replaces one still up, as showing a dialog again does on a phone.
             if (previous is not null && !previous.IsCompleted) CloseView(previous);
@@ -59,7 +59,7 @@ public sealed class DesktopPrivacyPopup
     private void OnAccepted(PrivacyPopupSession session)
     {
         if (ReferenceEquals(_current, session)) _current = null;
-        OnMain(() => CloseView(session));
+        MainThread.RunOrPost(() => CloseView(session));
         PlatformCallbackThread.Post(() => VeyraPlayer.SendMessageToSceneObject(ReceiverObjectName, CloseMessage, ""));
     }
 
@@ -71,11 +71,5 @@ public sealed class DesktopPrivacyPopup
             _view = null;
             if (session.PauseVeyra) GamePause.Release();
         }
-    }
-
-    private static void OnMain(Action action)
-    {
-        if (MainThread.IsMainThread) action();
-        else MainThread.Post(action);
     }
 }
