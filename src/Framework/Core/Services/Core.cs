@@ -38,11 +38,17 @@ public static partial class Core
         public IRemoteConfigHandler? RemoteConfigHandler;
         public bool IsShuttingDown;
         public bool IsDeinitializing;
-        public Action? WillInitialize;
-        public Action? InitializationSucceeded;
-        public Action? InitializationFailed;
-        public Action? WillDeinitialize;
-        public Action? Deinitialized;
+        public event Action? WillInitialize;
+        public event Action? InitializationSucceeded;
+        public event Action? InitializationFailed;
+        public event Action? WillDeinitialize;
+        public event Action? Deinitialized;
+
+        public void RaiseWillInitialize() => WillInitialize?.Invoke();
+        public void RaiseInitializationSucceeded() => InitializationSucceeded?.Invoke();
+        public void RaiseInitializationFailed() => InitializationFailed?.Invoke();
+        public void RaiseWillDeinitialize() => WillDeinitialize?.Invoke();
+        public void RaiseDeinitialized() => Deinitialized?.Invoke();
 
         protected override void Discard()
         {
@@ -133,7 +139,7 @@ public static partial class Core
     {
         var initializer = CoreInitializer;
         if (initializer.IsInitialized || initializer.IsInitializing) return;
-        S.WillInitialize?.Invoke();
+        S.RaiseWillInitialize();
         initializer.LoadLocalConfig();
         initializer.Initialize(result =>
         {
@@ -155,7 +161,7 @@ public static partial class Core
             initializer.Deinitialize(true, callback);
             return;
         }
-        S.WillDeinitialize?.Invoke();
+        S.RaiseWillDeinitialize();
         IsDeinitializing = true;
         void Continue()
         {
@@ -163,7 +169,7 @@ public static partial class Core
             initializer.Deinitialize(true, () =>
             {
                 IsDeinitializing = false;
-                S.Deinitialized?.Invoke();
+                S.RaiseDeinitialized();
                 callback?.Invoke();
             });
         }
@@ -183,13 +189,13 @@ public static partial class Core
             return;
         }
         IsShuttingDown = true;
-        S.WillDeinitialize?.Invoke();
+        S.RaiseWillDeinitialize();
         IsDeinitializing = true;
         initializer.Deinitialize(clearServiceInstances, () =>
         {
             IsDeinitializing = false;
             IsShuttingDown = false;
-            S.Deinitialized?.Invoke();
+            S.RaiseDeinitialized();
             callback?.Invoke();
         });
     }
@@ -242,10 +248,10 @@ public static partial class Core
     private static void OnInitializationSucceeded()
     {
         S.States?.StartUp();
-        S.InitializationSucceeded?.Invoke();
+        S.RaiseInitializationSucceeded();
     }
 
-    private static void OnInitializationFailed() => S.InitializationFailed?.Invoke();
+    private static void OnInitializationFailed() => S.RaiseInitializationFailed();
 
     /// <summary>Forgets the service filter too (a new process has none).</summary>
     internal static void ResetFilter() => FilterState.Reset();
