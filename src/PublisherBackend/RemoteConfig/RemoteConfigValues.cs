@@ -23,6 +23,7 @@ public static class RemoteConfigValues
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        AllowDuplicateProperties = false,
     };
 
     /// <summary>Parses the file text; throws <see cref="FormatException"/> with the reason.</summary>
