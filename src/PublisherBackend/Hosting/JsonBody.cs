@@ -35,7 +35,7 @@ internal sealed record JsonBody(JsonNode? Node, string Text, string? Error)
         }
         catch (JsonException e)
         {
-            return new JsonBody(null, text, "malformed JSON: " + e.Message);
+            return new JsonBody(null, text, RepeatedKey.Describe(text) ?? "malformed JSON: " + e.Message);
         }
     }
 
