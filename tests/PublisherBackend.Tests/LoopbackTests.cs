@@ -106,7 +106,9 @@ public sealed class LoopbackTests
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
             if (exitCode == 0)
             {
-                var line = await serving.Task.WaitAsync(timeout.Token);
+                await Task.WhenAny(serving.Task, process.WaitForExitAsync(timeout.Token));
+                lock (seen) Assert.True(serving.Task.IsCompleted, "not serving, output:\n" + seen);
+                var line = await serving.Task;
                 using var client = new HttpClient();
                 var address = new Uri(line["Publisher backend serving on ".Length..]);
                 Assert.Equal(HttpStatusCode.OK, (await client.GetAsync(new Uri(address, "/probe"))).StatusCode);
