@@ -41,7 +41,8 @@ internal static class ContentRoutes
             if (full == null || !File.Exists(full))
                 return Answers.Refused(state, context, RecordKind.Downloads, 404, "no such file");
             state.Log.Add(RequestFacts.Record(context, RecordKind.Downloads, 200));
-            return Results.File(full, ContentTypes.ForPath(full), enableRangeProcessing: true);
+            // Typed by the name asked for, not by where a link leads.
+            return Results.File(full, ContentTypes.ForPath(path!), enableRangeProcessing: true);
         }).WithMetadata(new EndpointKey(BackendEndpoint.Files));
     }
 
