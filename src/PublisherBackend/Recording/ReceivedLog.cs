@@ -78,13 +78,7 @@ public sealed class ReceivedLog
 
             // Under the lock so lines of concurrent requests never interleave. The in-memory
             // record is what inspection serves; a full disk must not fail the request.
-            if (files != null)
-            {
-                var withNewline = new byte[line.Length + 1];
-                line.CopyTo(withNewline, 0);
-                withNewline[^1] = (byte)'\n';
-                files.Append(stored.Kind, stored.Id, withNewline);
-            }
+            files?.Append(stored.Kind, stored.Id, line);
         }
         Recorded?.Invoke(stored);
         return stored;

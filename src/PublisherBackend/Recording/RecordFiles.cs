@@ -48,15 +48,17 @@ internal sealed class RecordFiles
     /// <summary>Bytes kept in all files together.</summary>
     public long Bytes => keptBytes;
 
-    /// <summary>Appends <paramref name="line"/> (ending in a newline) to the file of <paramref name="kind"/>; false when the disk refused it.</summary>
-    public bool Append(string kind, long order, ReadOnlySpan<byte> line)
+    /// <summary>Appends <paramref name="json"/> as one line to the file of <paramref name="kind"/>; false when the disk refused it.</summary>
+    public bool Append(string kind, long order, ReadOnlySpan<byte> json)
     {
         var file = files[kind];
+        var lineLength = json.Length + 1;
         long length;
         try
         {
-            using var stream = new FileStream(file.Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            stream.Write(line);
+            using var stream = new FileStream(file.Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+            stream.Write(json);
+            stream.WriteByte((byte)'\n');
             length = stream.Length;
         }
         catch (IOException)
@@ -68,21 +70,21 @@ internal sealed class RecordFiles
             return false;
         }
 
-        if (length != file.Cut + file.Kept + line.Length)
+        if (length != file.Cut + file.Kept + lineLength)
         {
             // Someone else changed the file; count what is in it now, the new line as the newest.
             Rescan(file);
-            if (file.Lines.Count > 0)
+            if (file.Lines.Last is { } last)
             {
                 file.Lines.RemoveLast();
-                file.Lines.AddLast((order, line.Length));
+                file.Lines.AddLast((order, last.Value.Length));
             }
         }
         else
         {
-            file.Lines.AddLast((order, line.Length));
-            file.Kept += line.Length;
-            keptBytes += line.Length;
+            file.Lines.AddLast((order, lineLength));
+            file.Kept += lineLength;
+            keptBytes += lineLength;
         }
         if (file.Lines.Count > maxPerKind || keptBytes > maxBytes) Trim();
         return true;
