@@ -241,6 +241,21 @@ public class JsonObjectTests : FrameworkTestBase
         Assert.StartsWith("Type cannot be null when deserializing object", noType.Message);
     }
 
+    [Theory]
+    [InlineData(double.NaN, float.NaN)]
+    [InlineData(double.PositiveInfinity, float.PositiveInfinity)]
+    [InlineData(double.NegativeInfinity, float.NegativeInfinity)]
+    public void Non_finite_numbers_are_written_as_valid_json_that_reads_back(double dbl, float single)
+    {
+        var text = J.SerializeToString(new Sample { dbl = dbl, single = single });
+
+        using (System.Text.Json.JsonDocument.Parse(text)) { }
+        var back = J.DeserializeFromString<Sample>(text)!;
+        Assert.Equal(dbl, back.dbl);
+        Assert.Equal(single, back.single);
+        Assert.Empty(Messages(LogLevel.Error));
+    }
+
     [Fact]
     public void Numbers_are_written_in_the_invariant_culture()
     {
