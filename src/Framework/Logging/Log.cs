@@ -41,9 +41,27 @@ public static class Log
         set { var logger = Logger; if (logger is not null) logger.AutogenerateCategories = value; }
     }
 
-    public static void AddConfig(ILoggerOutputConfig config) => Logger?.AddConfig(config);
+    public static void AddConfig(ILoggerOutputConfig config) => ChangeConfigs(config, add: true);
 
-    public static void RemoveConfig(ILoggerOutputConfig config) => Logger?.RemoveConfig(config);
+    public static void RemoveConfig(ILoggerOutputConfig config) => ChangeConfigs(config, add: false);
+
+    // A configuration that cannot be used is reported, and the outputs stay as they were.
+    private static void ChangeConfigs(ILoggerOutputConfig? config, bool add)
+    {
+        var logger = Logger;
+        if (logger is null) return;
+        try
+        {
+            ArgumentNullException.ThrowIfNull(config);
+            if (add) logger.AddConfig(config);
+            else logger.RemoveConfig(config);
+        }
+        catch (Exception e)
+        {
+            logger.Log((add ? "Could not add the output config '" : "Could not remove the output config '") + config?.GetType().FullName + "':\n" + e,
+                FilteredLogger.Logger.DefaultPriority, Severity.Error);
+        }
+    }
 
     public static bool CanDisplayLog(Severity severity) => CanDisplayLog(FilteredLogger.Logger.DefaultPriority, severity);
 

@@ -108,6 +108,15 @@ public class LogFailureTests : FrameworkTestBase
         Assert.Null(Record.Exception(() => Log.Error("still written")));
         Assert.Equal(new[] { "still written" }, RecordingOutput.Texts);
     }
+
+    [Fact]
+    public void A_config_that_cannot_be_added_or_removed_is_reported()
+    {
+        Assert.Null(Record.Exception(() => Log.AddConfig(null!)));
+        Assert.Null(Record.Exception(() => Log.RemoveConfig(null!)));
+        Assert.Equal(2, Messages(LogLevel.Error).Count(m => m.StartsWith("Could not ", StringComparison.Ordinal)));
+        Assert.Single(Log.Logger!.outputConfigurations);
+    }
 }
 
 public sealed class ThrowingOutput : Lumora.FilteredLogger.Output.ILoggerOutput

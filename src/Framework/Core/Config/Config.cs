@@ -102,7 +102,7 @@ public class Config : PropertyTree
     /// (a type that cannot be created, a named type that is not the field's, a fixed-size collection
     /// that would grow); then the document and the objects are as they were.
     /// </summary>
-    public PreparedUpdate PrepareUpdate(PropertyTree patch)
+    internal PreparedUpdate PrepareUpdate(PropertyTree patch)
     {
         ArgumentNullException.ThrowIfNull(patch);
         var prepared = new PreparedUpdate(patch);
@@ -126,7 +126,7 @@ public class Config : PropertyTree
     }
 
     /// <summary>Merges a prepared patch into the document and writes its values into the live objects.</summary>
-    public void Apply(PreparedUpdate prepared)
+    internal void Apply(PreparedUpdate prepared)
     {
         ArgumentNullException.ThrowIfNull(prepared);
         base.Update(prepared.Patch);
@@ -152,7 +152,7 @@ public class Config : PropertyTree
     }
 
     /// <summary>A patch checked against the live objects: the writes it makes, to be applied together.</summary>
-    public sealed class PreparedUpdate
+    internal sealed class PreparedUpdate
     {
         internal PreparedUpdate(PropertyTree patch) => Patch = patch;
 
