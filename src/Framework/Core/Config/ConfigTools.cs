@@ -177,9 +177,10 @@ public static class ConfigTools
             foreach (var (key, child) in children)
             {
                 var first = Child(firstCheck, key);
+                // An earliest known value that is a plain one (a leaf of the first check) makes the second
+                // check's object a patch's object, not a value to restore.
                 var second = first is null && Leaf(firstCheck, key) is not null ? null : Child(secondCheck, key);
-                // The value before was a plain one (or none): only a null leaf takes an object out of the
-                // document again, so that is what undoes the patch's object.
+                // There was a plain value or none: only a null leaf takes the object out of the document again.
                 if (first is null && second is null)
                 {
                     result.AddProperty(key, NullLeaf());
