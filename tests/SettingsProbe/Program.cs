@@ -6,6 +6,8 @@ using Veyra;
 //                             (the durability test).
 //   SettingsProbe lock ROOT   holds an exclusive lock on ROOT/persistent/settings.db as another program would, prints
 //                             "locked", and releases the lock and exits when its standard input closes or gets a line.
+//   SettingsProbe stuck       listens for quit signals, prints "listening", and then blocks its main thread for good
+//                             (a shutdown that never comes: the quit-signal watchdog must end it).
 if (args is ["lock", var lockRoot])
 {
     var path = Path.Combine(lockRoot, "persistent", SettingsStore.FileName);
@@ -26,6 +28,14 @@ if (args is ["lock", var lockRoot])
         release.ExecuteNonQuery();
     }
     return 0;
+}
+
+if (args is ["stuck"])
+{
+    QuitSignals.Listen();
+    Console.Out.WriteLine("listening");
+    Console.Out.Flush();
+    Thread.Sleep(Timeout.Infinite);
 }
 
 Application.UseRoot(args[0]);
