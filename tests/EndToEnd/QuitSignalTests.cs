@@ -4,9 +4,10 @@ using System.Runtime.InteropServices;
 namespace EndToEnd;
 
 /// <summary>
-/// Starts the real game program, headless and in a window, sends it SIGTERM or SIGINT once it plays and checks that it
-/// ends within 2 seconds with the shell's code for the signal, through the orderly quit: the engine's stop line and
-/// the backend's stop line in the engine log, and the settings store closed (a closed store leaves no write-ahead log).
+/// Starts the real game program, headless and in a window, asks it to end once it plays (SIGTERM, SIGINT, or the
+/// window manager's close message) and checks that it ends within 2 seconds with the expected code, through the
+/// orderly quit: the engine's stop line and the backend's stop line in the engine log, and the settings store
+/// closed (a closed store leaves no write-ahead log).
 /// </summary>
 public sealed class QuitSignalTests
 {
@@ -23,6 +24,10 @@ public sealed class QuitSignalTests
     [DisplayFact]
     public void A_windowed_game_quits_in_order_on_sigint() => QuitsInOrderOn(SigInt);
 
+    [DisplayFact]
+    public void A_windowed_game_quits_in_order_when_its_window_is_closed() => QuitsInOrderOn(0);
+
+    /// <summary>Signal 0 closes the window instead, as a window manager's close button does.</summary>
     private static void QuitsInOrderOn(int signal, params string[] extra)
     {
         var dir = Path.Combine(Path.GetTempPath(), "quorra-e2e", Guid.NewGuid().ToString("N"));
@@ -39,16 +44,18 @@ public sealed class QuitSignalTests
             Assert.True(File.Exists(Path.Combine(persistent, "settings.db-wal")), "the open settings store keeps a write-ahead log");
 
             var sent = Stopwatch.StartNew();
-            Assert.Equal(0, kill(game.Process.Id, signal));
+            if (signal == 0) Assert.True(X11Window.Close(game.Process.Id), "the game's window was found and sent the close message");
+            else Assert.Equal(0, kill(game.Process.Id, signal));
             bool ended = game.Process.WaitForExit(TimeSpan.FromSeconds(2));
             var took = sent.Elapsed;
             if (!ended) game.Process.Kill(entireProcessTree: true);
             game.Process.WaitForExit();
-            Assert.True(ended, $"still running 2 s after signal {signal}:\n{game.Output}");
+            Assert.True(ended, $"still running 2 s after {(signal == 0 ? "the close" : "signal " + signal)}:\n{game.Output}");
 
-            Assert.True(game.Process.ExitCode == 128 + signal, $"exit code {game.Process.ExitCode} after {took.TotalSeconds:0.00} s:\n{game.Output}");
+            int expected = signal == 0 ? 0 : 128 + signal;
+            Assert.True(game.Process.ExitCode == expected, $"exit code {game.Process.ExitCode} after {took.TotalSeconds:0.00} s:\n{game.Output}");
             var log = File.ReadAllText(Path.Combine(persistent, "engine.log"));
-            Assert.Contains($"Quitting on signal {signal}.", log);
+            if (signal != 0) Assert.Contains($"Quitting on signal {signal}.", log);
             Assert.Contains("Engine stopped: quit hooks run, settings store closed.", log);
             Assert.Contains("Publisher backend stopped.", log);
             Assert.True(log.IndexOf("Engine stopped", StringComparison.Ordinal) < log.IndexOf("Publisher backend stopped", StringComparison.Ordinal),
