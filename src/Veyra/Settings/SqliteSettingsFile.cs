@@ -59,19 +59,18 @@ internal sealed class SqliteSettingsFile : IDisposable
             {
                 return OpenOrThrow(path, lockWait);
             }
-            catch (SqliteException ex) when (IsBusy(ex) && waited.Elapsed < lockWait)
+            catch (SqliteException ex) when (IsBusy(ex) && waited.Elapsed < lockWait && !QuitSignals.Token.IsCancellationRequested)
             {
-                Thread.Sleep(Min(pause, lockWait - waited.Elapsed));
+                // A quit asked meanwhile ends the wait: the session is over before it needs the file.
+                var left = lockWait - waited.Elapsed;
+                QuitSignals.Token.WaitHandle.WaitOne(Min(pause, left > TimeSpan.Zero ? left : TimeSpan.Zero));
                 pause = Min(pause * 2, TimeSpan.FromMilliseconds(250));
             }
             catch (Exception ex) when (IsCorruption(ex))
             {
-                var check = IntegrityCheck(path);
-                if (check.Passed)
-                    return Fallback(path, $"reported '{ex.Message}' but passes its integrity check");
-                if (check.Busy)
-                    return Fallback(path, "is locked by another program");
-                return Replace(path, ex.Message + "; " + check.Detail, lockWait);
+                var (result, detail) = IntegrityCheck(path);
+                if (result == CheckResult.Failed) return Replace(path, ex.Message + "; " + detail, lockWait);
+                return Fallback(path, $"reported '{ex.Message}' but its integrity check did not confirm it ({detail})");
             }
             catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
             {
@@ -122,23 +121,28 @@ internal sealed class SqliteSettingsFile : IDisposable
     private const string CreateTable =
         "CREATE TABLE IF NOT EXISTS settings(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, int_value INTEGER, real_value REAL, text_value TEXT);";
 
-    /// <summary>Runs SQLite's full integrity check on its own read-only connection.</summary>
-    private static (bool Passed, bool Busy, string Detail) IntegrityCheck(string path)
+    private enum CheckResult { Passed, Failed, Inconclusive }
+
+    /// <summary>
+    /// Runs SQLite's full integrity check on a connection of its own. Only the check's own verdict, or SQLite calling
+    /// the file corrupt or not a database, fails it; a lock or any other error leaves the question open.
+    /// </summary>
+    private static (CheckResult Result, string Detail) IntegrityCheck(string path)
     {
         try
         {
-            var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 1 }.ToString();
+            var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = 1 }.ToString();
             using var connection = new SqliteConnection(cs);
             connection.Open();
             using var check = connection.CreateCommand();
             check.CommandText = "PRAGMA integrity_check;";
             var result = check.ExecuteScalar() as string;
             bool ok = string.Equals(result, "ok", StringComparison.OrdinalIgnoreCase);
-            return (ok, false, "integrity check: " + result);
+            return (ok ? CheckResult.Passed : CheckResult.Failed, "integrity check: " + result);
         }
         catch (SqliteException ex)
         {
-            return (false, IsBusy(ex), "integrity check: " + ex.Message);
+            return (IsCorruption(ex) ? CheckResult.Failed : CheckResult.Inconclusive, "integrity check: " + ex.Message);
         }
     }
 
