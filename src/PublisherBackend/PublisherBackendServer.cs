@@ -63,7 +63,9 @@ public sealed class PublisherBackendServer : IAsyncDisposable
         if (listen.Count == 0) throw new ArgumentException("No listen address was given.", nameof(options));
 
         var dataDirectory = Path.GetFullPath(options.DataDirectory);
-        var log = new ReceivedLog(options.MaxRecordsPerKind, options.RecordToDisk ? Path.Combine(dataDirectory, "recorded") : null);
+        if (options.MaxRequestBodyBytes < 1) throw new ArgumentException("MaxRequestBodyBytes must be at least 1.", nameof(options));
+        var log = new ReceivedLog(options.MaxRecordsPerKind, options.RecordToDisk ? Path.Combine(dataDirectory, "recorded") : null,
+            options.MaxRecordedBytes);
         var state = new BackendState(options, dataDirectory, log, new FaultInjector(options.FaultRandomSeed));
         state.SeedDataDirectory();
 
@@ -86,13 +88,14 @@ public sealed class PublisherBackendServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = 4 * 1024 * 1024;
+            kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
             foreach (var url in listen) kestrel.Listen(url.Address, url.Port);
         });
 
         var app = builder.Build();
         app.UseMiddleware<ErrorMiddleware>(options.LogToConsole);
         app.UseRouting();
+        app.UseMiddleware<LocalOnlyMiddleware>(state.Log);
         app.UseMiddleware<FaultMiddleware>(state.Faults, state.Log);
 
         IndexRoute.Map(app, state);
