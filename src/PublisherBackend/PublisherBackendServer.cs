@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using PublisherBackend.Faults;
 using PublisherBackend.Hosting;
@@ -77,6 +78,9 @@ public sealed class PublisherBackendServer : IAsyncDisposable
             ApplicationName = typeof(PublisherBackendServer).Assembly.GetName().Name,
         });
         builder.WebHost.UseKestrelCore();
+        // Whoever starts the server stops it: the console lifetime would take the process's SIGINT/SIGTERM for
+        // itself and stop only the server, leaving a game that embeds it running.
+        builder.Services.AddSingleton<IHostLifetime, OwnerStoppedLifetime>();
         builder.Services.AddRoutingCore();
         builder.Logging.ClearProviders();
         if (options.LogToConsole)
@@ -124,4 +128,11 @@ public sealed class PublisherBackendServer : IAsyncDisposable
     }
 
     public ValueTask DisposeAsync() => new(StopAsync());
+}
+
+/// <summary>A host lifetime that waits for nothing and listens to no signal.</summary>
+internal sealed class OwnerStoppedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

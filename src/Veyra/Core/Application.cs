@@ -25,7 +25,7 @@ public static class Application
         public bool IsBatchMode;
         public bool IsPaused;
         public bool IsFocused = true;
-        public bool QuitRequested;
+        public bool QuitCalled;
         public event Action<bool>? PauseChanged;
         public event Action<bool>? FocusChanged;
         public event Action? Quitting;
@@ -72,14 +72,15 @@ public static class Application
     /// <summary>Raised once when <see cref="Quit"/> is requested.</summary>
     public static event Action? Quitting { add => S.Quitting += value; remove => S.Quitting -= value; }
 
-    public static bool QuitRequested => S.QuitRequested;
+    /// <summary>True once <see cref="Quit"/> was called or the process was asked to end (<see cref="QuitSignals"/>).</summary>
+    public static bool QuitRequested => S.QuitCalled || QuitSignals.Signal != 0;
 
-    /// <summary>Asks the running host to stop after the current frame.</summary>
+    /// <summary>Asks the running host to stop after the current frame. Main thread only.</summary>
     public static void Quit()
     {
         var state = S;
-        if (state.QuitRequested) return;
-        state.QuitRequested = true;
+        if (state.QuitCalled) return;
+        state.QuitCalled = true;
         state.RaiseQuitting();
     }
 

@@ -6,7 +6,7 @@ public static class VeyraLayer
     public static void Reset(ResetScope scope)
     {
         World.Reset();
-        SettingsStore.Close();
+        SettingsStore.Reset();
         Application.Reset(clearRoot: scope == ResetScope.Process);
         RenderSettings.Reset();
         Screen.Reset();
