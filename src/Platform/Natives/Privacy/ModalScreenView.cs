@@ -30,6 +30,7 @@ public sealed class ModalScreenView : Behaviour
     private Button? _confirm;
     private SceneObject? _note;
     private (int W, int H) _builtFor;
+    private IDisposable? _inputHold;
 
     public ConsentScreenSession? Session { get; private set; }
 
@@ -78,13 +79,22 @@ public sealed class ModalScreenView : Behaviour
     {
         if (Session is { } s) s.Changed -= Refresh;
         if (Popup is { } p) p.Changed -= Refresh;
+        ReleaseInput();
         if (!IsDestroyed) EngineObject.Destroy(SceneObject);
+    }
+
+    protected override void OnDestroy() => ReleaseInput();
+
+    private void ReleaseInput()
+    {
+        _inputHold?.Dispose();
+        _inputHold = null;
     }
 
     protected override void Update()
     {
         if ((Screen.Width, Screen.Height) != _builtFor) Build();
-        if (Popup is { IsCompleted: false } popup && (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Backspace))) popup.Cancel();
+        if (Popup is { IsCompleted: false } popup && (ModalInput.GetKeyDown(Key.Escape) || ModalInput.GetKeyDown(Key.Backspace))) popup.Cancel();
     }
 
     private static ModalScreenView Create()
@@ -93,6 +103,8 @@ public sealed class ModalScreenView : Behaviour
         SceneObject.KeepAcrossLoads(canvas.SceneObject);
         var view = canvas.SceneObject.AddComponent<ModalScreenView>();
         view._canvas = canvas;
+        // The screen owns the pointer and the keys from now until it closes, paused game or not.
+        view._inputHold = ModalInput.Hold();
         return view;
     }
 
