@@ -16,6 +16,7 @@ public class FirstStartFlowTests : PrivacyTestBase
         var session = ScreenNative.Current!;
 
         Assert.Equal(0f, Time.TimeScale);
+        Assert.True(ModalInput.IsHeld);
         Assert.Equal(new[] { 2, 17 }, session.Entries.Select(e => e.Type));
         Assert.NotNull(ScreenNative.View);
         Assert.False(ScreenNative.View!.ConfirmButton!.Interactable);
@@ -37,6 +38,7 @@ public class FirstStartFlowTests : PrivacyTestBase
         Assert.Equal(1, SettingsStore.GetInt("consent_status_PrivacyPolicy"));
         Assert.Equal(1, SettingsStore.GetInt("consent_status_Analytics"));
         Assert.True(RunUntil(() => Time.TimeScale == 1f));
+        Assert.False(ModalInput.IsHeld);
         Assert.Null(ScreenNative.Current);
         Assert.Null(SceneObject.Find(ModalScreenView.ObjectName));
     }

@@ -55,9 +55,14 @@ public class PrivacyPolicyViewTests : PrivacyTestBase
         Assert.Equal(("https://t.example/tos", "https://t.example/pp"), (PopupNative.Current!.TermsUrl, PopupNative.Current.PrivacyUrl));
         Assert.False(PopupNative.PauseVeyra);
         Assert.Equal(1f, Time.TimeScale);
+        // Unpaused or not, the pop-up owns the input while it is up.
+        Assert.True(RunUntil(() => PopupNative.View is not null));
+        Assert.True(ModalInput.IsHeld);
         Assert.True(Logged(LogLevel.Error, "There is no Localization module in the project. Check your Privacy Policy View Config Node."));
         Assert.True(PopupNative.Current.OpenPrivacyPolicy());
         Assert.Equal("https://t.example/pp", Browser.Opened.Single().AbsoluteUri);
+        Assert.True(PopupNative.Current.Accept());
+        Assert.True(RunUntil(() => !ModalInput.IsHeld));
     }
 
     [Fact]
