@@ -44,6 +44,8 @@ public class ConsentWindowTests : PrivacyTestBase
             Click(host, input, view.ScreenPointOf(switches[17]));
             Click(host, input, view.ScreenPointOf(switches[2]));
             Assert.False(session.Entries[switches[2].Entry].Granted);
+            Click(host, input, view.ScreenPointOf(switches[4]));
+            Assert.True(session.Entries[switches[4].Entry].Granted);
             Click(host, input, view.ScreenPointOf(layout.Links.First(l => l.Entry == switches[17].Entry && l.Link == 1)));
             Assert.Equal("https://tessaro.example/privacy-policy?layout=mobile", Browser.Opened.Single().AbsoluteUri);
             host.RequestScreenshot(Path.Combine(ScreenshotDirectory, "consent-answered.png"));
@@ -54,6 +56,8 @@ public class ConsentWindowTests : PrivacyTestBase
             var consent = global::Core.GetService<IConsentService>()!;
             Assert.True(RunUntil(host, () => consent.GetConsentStatus(ConsentType.PrivacyPolicy) == ConsentStatus.Granted), "the answer was not stored");
             Assert.Equal(ConsentStatus.Denied, consent.GetConsentStatus(ConsentType.Analytics));
+            Assert.Equal(ConsentStatus.Granted, consent.GetConsentStatus(ConsentType.Profiling));
+            Assert.Equal(ConsentStatus.Granted, consent.GetConsentStatus(ConsentType.Over16YearsOld));
             Assert.True(RunUntil(host, () => Time.TimeScale == 1f && SceneObject.Find(ModalScreenView.ObjectName) is null));
             // Nothing of the clicks on the screen, the closing one included, reached the game behind it; the next one does.
             var game = EngineObject.FindFirst<GameInputProbe>()!;
