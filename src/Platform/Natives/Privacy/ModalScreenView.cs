@@ -44,7 +44,7 @@ public sealed class ModalScreenView : Behaviour
     private readonly List<Placed> _placed = new();
     private readonly List<(ModalControl Control, Button Button)> _focusable = new();
     private int _focus = -1;
-    private Image? _focusRing;
+    private Image[]? _focusRing;
     private Image? _scrollThumb;
     private float _scroll;
     private bool _pointerOnContent;
@@ -254,9 +254,7 @@ public sealed class ModalScreenView : Behaviour
         _panel = panelImage.Rect;
         var panel = panelImage.Transform;
 
-        _focusRing = UIFactory.CreateImage("Focus", panel, FocusColor, Vector2.Zero, Vector2.One);
-        _focusRing.RaycastTarget = false;
-        _focusRing.SceneObject.SetActive(false);
+        _focusRing = BuildFocusFrame(panel);
         foreach (var control in layout.Controls) BuildControl(panel, control, canvas.Scale);
         foreach (var text in layout.Texts) BuildText(panel, text, measure, canvas.Scale, text.Role == ModalTextRole.ButtonLabel ? Color.White : InkOf(text.Role));
         if (layout.Note is { } note) _note = BuildText(panel, note, measure, canvas.Scale, NoteInk).SceneObject;
@@ -267,6 +265,19 @@ public sealed class ModalScreenView : Behaviour
         _scroll = Math.Clamp(_scroll, 0f, layout.MaxScroll);
         ApplyScroll();
         Refresh();
+    }
+
+    // A frame around the focused control: four thin edges, so the control itself stays readable.
+    private static Image[] BuildFocusFrame(Transform panel)
+    {
+        var edges = new Image[4];
+        for (var i = 0; i < 4; i++)
+        {
+            edges[i] = UIFactory.CreateImage("Focus", panel, FocusColor, Vector2.Zero, Vector2.One);
+            edges[i].RaycastTarget = false;
+            edges[i].SceneObject.SetActive(false);
+        }
+        return edges;
     }
 
     private void BuildScrollBar(Transform panel, ModalLayout layout)
@@ -308,15 +319,19 @@ public sealed class ModalScreenView : Behaviour
 
     private void PlaceFocusRing()
     {
-        if (_focusRing is not { } ring) return;
-        if (FocusedControl is not { } c || !IsShown(c))
-        {
-            ring.SceneObject.SetActive(false);
-            return;
-        }
-        var pad = 4f * (Layout?.Scale ?? 1f);
-        PlaceAt(ring.Rect, c.X - pad, c.Y - pad - (c.Pinned ? 0f : _scroll), c.Width + 2 * pad, c.Height + 2 * pad);
-        ring.SceneObject.SetActive(true);
+        if (_focusRing is not { } edges) return;
+        var c = FocusedControl;
+        var shown = c is not null && IsShown(c);
+        foreach (var edge in edges) edge.SceneObject.SetActive(shown);
+        if (!shown) return;
+        var scale = Layout?.Scale ?? 1f;
+        var (pad, t) = (4f * scale, 2.5f * scale);
+        var (x, y) = (c!.X - pad, c.Y - pad - (c.Pinned ? 0f : _scroll));
+        var (w, h) = (c.Width + 2 * pad, c.Height + 2 * pad);
+        PlaceAt(edges[0].Rect, x, y, w, t);
+        PlaceAt(edges[1].Rect, x, y + h - t, w, t);
+        PlaceAt(edges[2].Rect, x, y, t, h);
+        PlaceAt(edges[3].Rect, x + w - t, y, t, h);
     }
 
     private static void PlaceAt(UIRect rect, float x, float y, float width, float height)
