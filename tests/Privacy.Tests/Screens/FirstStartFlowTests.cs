@@ -52,14 +52,14 @@ public class FirstStartFlowTests : PrivacyTestBase
     [Fact]
     public void Management_reopens_the_screen_with_the_stored_answers()
     {
-        SettingsStore.SetInt("consent_status_PrivacyPolicy", 1);
-        SettingsStore.SetInt("consent_status_Analytics", 1);
+        // Everything the first-start screen asks was answered earlier.
+        foreach (var kind in new[] { "PrivacyPolicy", "Over16YearsOld", "Analytics", "Profiling" }) SettingsStore.SetInt("consent_status_" + kind, 1);
         PrivacyScreens.AnswerPolicy = ConsentAnswerPolicy.Ask;
         StartCore(GameConfig);
-        Host.RunFrames(5);
+        var consent = global::Core.GetService<IConsentService>()!;
+        Assert.True(RunUntil(() => ((ConsentService)consent).AutomaticRequest.IsCompleted));
         Assert.Empty(ScreenNative.Requests);
 
-        var consent = global::Core.GetService<IConsentService>()!;
         var management = consent.OpenConsentManagementAsync();
         Assert.True(RunUntil(() => ScreenNative.Current is not null));
         var session = ScreenNative.Current!;
