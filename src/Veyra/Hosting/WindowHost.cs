@@ -154,7 +154,7 @@ public sealed class WindowHost : EngineHost
         if (minimized != _minimized) { _minimized = minimized; Pause(minimized); }
         if (Clock is ManualClock manual) manual.Advance(1.0 / 60.0);
         RunOneFrame();
-        _pacer.Wait();
+        _pacer.Wait(QuitSignals.Token);
         if (RecordFrameTimes) _frameTimes.Add(Stopwatch.GetElapsedTime(start).TotalSeconds);
     }
 
