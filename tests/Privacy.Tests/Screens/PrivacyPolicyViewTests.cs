@@ -44,6 +44,37 @@ public class PrivacyPolicyViewTests : PrivacyTestBase
     }
 
     [Fact]
+    public void By_keyboard_Escape_only_shows_the_cancel_message_and_Enter_on_the_focused_button_accepts()
+    {
+        PrivacyScreens.AnswerPolicy = ConsentAnswerPolicy.Ask;
+        StartCore(Config(Metadata + ",\"core.default_pp_screen\":{\"useLocalizationModule\":false}"));
+        var showing = new PrivacyPolicyView().Show(States(ConsentType.PrivacyPolicy));
+        Assert.True(RunUntil(() => PopupNative.View?.Panel is not null));
+        var view = PopupNative.View!;
+        var keys = Host.ScriptedInput!;
+
+        keys.Tap(Key.Escape);
+        Host.Step();
+        Assert.True(PopupNative.Current!.IsCancelMessageShown);
+        Assert.True(view.IsNoteVisible);
+        keys.Tap(Key.Enter);
+        Host.Step();
+        Assert.False(showing.IsCompleted);
+
+        // Terms, privacy policy, then the accept button.
+        var kinds = new List<ModalControlKind>();
+        for (var i = 0; i < 3; i++)
+        {
+            keys.Tap(Key.Tab);
+            Host.Step();
+            kinds.Add(view.FocusedControl!.Kind);
+        }
+        Assert.Equal(new[] { ModalControlKind.Link, ModalControlKind.Link, ModalControlKind.Confirm }, kinds);
+        keys.Tap(Key.Enter);
+        Assert.Equal(ConsentStatus.Granted, Await(showing).ConsentsStates!.Single().ConsentStatus);
+    }
+
+    [Fact]
     public void Plain_addresses_the_pause_switch_and_the_missing_localization_error()
     {
         StartCore(Config(Metadata + ",\"core.default_pp_screen\":{\"useMobileLayoutForWebPages\":false,\"pauseVeyraWhenDisplayingPopup\":false}"));
