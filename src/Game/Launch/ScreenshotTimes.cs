@@ -14,9 +14,8 @@ internal static class ScreenshotTimes
             foreach (var part in value.Split(','))
             {
                 var text = part.Trim();
-                // Plain decimal numbers only: a thousands separator would turn "3,8" into 38 under some cultures.
-                if (!double.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var t)
-                    || t < 0)
+                // No thousands separators: under some cultures they would turn "3,8" into 38.
+                if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !double.IsFinite(t) || t < 0)
                 {
                     times = Array.Empty<double>();
                     error = $"--screenshot-at takes times in seconds (0 or more), separated by commas, e.g. 3,8,15; \"{text}\" in \"{value}\" is not one.";
