@@ -24,24 +24,27 @@ public sealed class FallAndSplashTests : GameFixture
     [Fact]
     public void Released_cubes_lose_their_kinematic_flag_and_get_one_step_of_the_break_force_straight_down()
     {
-        PhysicsBody a = null!, b = null!, resting = null!;
+        PhysicsBody a = null!, b = null!, asleep = null!, resting = null!;
         Build(() =>
         {
             a = Cube("A", new Vector3(0f, 10f, 0f));
             b = Cube("B", new Vector3(3f, 10f, 0f));
+            asleep = Cube("Asleep", new Vector3(-3f, 10f, 0f));
+            asleep.IsKinematic = false;
             resting = Cube("Not released", new Vector3(6f, 10f, 0f));
         });
-        // Long enough for idle bodies to be put to sleep: a release must wake them.
+        // Long enough for a body at rest to be put to sleep: the release must wake it.
         Seconds(3f);
+        Assert.True(asleep.IsSleeping);
 
         // A cube without a body leaves a null entry; the ones after it are still released.
-        Stickman.Release(new PhysicsBody?[] { null, a, b });
+        Stickman.Release(new PhysicsBody?[] { null, a, b, asleep });
         Assert.False(a.IsKinematic);
         Assert.False(b.IsKinematic);
         Assert.True(resting.IsKinematic);
         Frames(2);
         float dv = Stickman.BreakForce * Time.FixedDeltaTime / CubeMass;
-        foreach (var body in new[] { a, b })
+        foreach (var body in new[] { a, b, asleep })
         {
             Assert.Equal(0f, body.Velocity.X, 3);
             Assert.Equal(-dv, body.Velocity.Y, 2);

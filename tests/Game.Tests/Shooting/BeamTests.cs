@@ -229,4 +229,17 @@ public sealed class BeamTests : GameFixture
         Assert.Null(control.animator);
         Assert.Empty(log.Messages(LogLevel.Error));
     }
+
+    [Fact]
+    public void Without_a_target_or_a_camera_it_stays_where_it_is()
+    {
+        Range(distance: -10f);
+        using var log = EngineLog.Capture();
+        var beam = Launch();
+        EngineObject.DestroyImmediate(_camera.SceneObject);
+        var at = beam.Transform.Position;
+        Frames(3);
+        Assert.Equal(at, beam.Transform.Position);
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
 }

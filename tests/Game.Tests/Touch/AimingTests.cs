@@ -93,6 +93,8 @@ public sealed class AimingTests : LevelFixture
     public void C_sets_the_pointer_offset_and_M_hides_the_hand()
     {
         var hand = EngineObject.FindFirst<UIHandContoller>()!;
+        Frames(1);
+        Assert.NotEqual(new Vector3(-30f, -30f, 0f), hand.offset);
         Keys.Tap(Key.C);
         Frames(1);
         Assert.Equal(new Vector3(-30f, -30f, 0f), hand.offset);
@@ -103,17 +105,39 @@ public sealed class AimingTests : LevelFixture
     }
 
     [Fact]
-    public void A_destroyed_hand_no_longer_receives_touches()
+    public void A_removed_hand_controller_no_longer_follows_or_presses()
     {
         var hand = EngineObject.FindFirst<UIHandContoller>()!;
-        EngineObject.DestroyImmediate(hand.SceneObject);
+        var transform = hand.Transform;
+        var animator = hand.handAnimator!;
+        var at = transform.Position;
+        EngineObject.DestroyImmediate(hand);
         using var log = EngineLog.Capture();
         Keys.BeginTouch(new Vector2(100f, 200f));
         Frames(1);
+        Assert.False(animator.GetBool("isClicking"));
         Keys.MoveTouch(new Vector2(300f, 250f));
         Frames(1);
+        Assert.Equal(at, transform.Position);
+        animator.SetBool("isClicking", true);
         Keys.EndTouch();
         Frames(1);
+        Assert.True(animator.GetBool("isClicking"));
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
+}
+
+public sealed class HandPointerTests : GameFixture
+{
+    [Fact]
+    public void A_hand_in_a_scene_without_a_touch_manager_starts_and_goes_quietly()
+    {
+        using var log = EngineLog.Capture();
+        Build(() => new SceneObject("Hand").AddComponent<UIHandContoller>());
+        Frames(1);
+        var hand = EngineObject.FindFirst<UIHandContoller>()!;
+        Assert.Null(TouchManager.Instance);
+        EngineObject.DestroyImmediate(hand.SceneObject);
         Assert.Empty(log.Messages(LogLevel.Error));
     }
 }

@@ -67,22 +67,23 @@ public sealed class PlayerMovementTests : GameFixture
         Assert.True(_body.IsKinematic);
     }
 
-    [Fact]
-    public void Create_puts_a_cube_rrr_units_against_the_rope_up_direction()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Create_puts_a_cube_rrr_units_against_the_rope_up_direction(bool withRope)
     {
         Rig();
-        Transform rope = null!;
-        rope = new SceneObject("Rope").Transform;
-        // Tilted so its up points along world +z.
+        // The rope tilted so its up points along world +z; without a rope the cube goes straight down.
+        var rope = new SceneObject("Rope").Transform;
         rope.Rotation = MathUtil.Euler(90f, 0f, 0f);
-        _player.rope = rope;
+        Assert.True(Vector3.Distance(Vector3.UnitZ, rope.Up) < 1e-4f, $"rope up {rope.Up}");
+        if (withRope) _player.rope = rope;
         _player.rrr = 2f;
         Frames(1);
         var before = EngineObject.FindAll<MeshFilter>().ToHashSet();
         _player.Create();
         var cube = Assert.Single(EngineObject.FindAll<MeshFilter>(), m => !before.Contains(m));
-        Assert.True(Vector3.Distance(new Vector3(0f, 0f, 1f), rope.Up) < 1e-4f, $"rope up {rope.Up}");
-        var expected = _player.Transform.Position - rope.Up * 2f;
+        var expected = _player.Transform.Position - (withRope ? Vector3.UnitZ : Vector3.UnitY) * 2f;
         Assert.True(Vector3.Distance(expected, cube.Transform.Position) < 1e-4f, $"cube at {cube.Transform.Position}, expected {expected}");
     }
 }
