@@ -133,5 +133,8 @@ public sealed class FallAndSplashTests : GameFixture
         // Turned as the template is: spraying up, not sideways.
         Assert.Equal(templates.Splash.Transform.Rotation, splash.Transform.Rotation);
         Assert.True(Vector3.Dot(Vector3.UnitY, splash.Transform.Forward) > 0.999f, $"forward {splash.Transform.Forward}");
+        // Once it has played, the copy is dropped.
+        Seconds(GameEffects.EffectLifetime + 0.05f);
+        Assert.True(splash.IsDestroyed);
     }
 }
