@@ -34,6 +34,8 @@ var root = new RootCommand("Quorra Dart 3D")
 
 root.SetAction(parse =>
 {
+    // SIGINT/SIGTERM/SIGHUP end the run through the same orderly quit as the game's own.
+    Veyra.QuitSignals.Listen();
     Platform.Natives.Privacy.ConsentAnswerPolicy? consentPolicy = null;
     if (parse.GetValue(consent) is { } consentText)
     {
@@ -118,4 +120,5 @@ root.SetAction(parse =>
     return o.Headless ? GameLauncher.RunHeadless(o) : GameLauncher.RunWindow(o);
 });
 
-return root.Parse(args).Invoke();
+var exitCode = root.Parse(args).Invoke();
+return Veyra.QuitSignals.ExitCode ?? exitCode;

@@ -38,8 +38,9 @@ catch (ArgumentException e)
     Console.Error.WriteLine(e.Message);
     return 2;
 }
-catch (IOException e)
+catch (Exception e)
 {
+    // A bind the operating system refuses, among others: a message and an exit code, not an abort.
     Console.Error.WriteLine("Could not start: " + e.Message);
     return 1;
 }

@@ -1,3 +1,5 @@
+using PublisherBackend.Recording;
+
 namespace PublisherBackend;
 
 /// <summary>Settings of one backend instance.</summary>
@@ -24,8 +26,21 @@ public sealed class PublisherBackendOptions
     /// <summary>Append every recorded request to a JSON-lines file under "recorded/".</summary>
     public bool RecordToDisk { get; set; } = true;
 
-    /// <summary>Most records kept in memory per kind; older ones are dropped first.</summary>
-    public int MaxRecordsPerKind { get; set; } = 10_000;
+    /// <summary>Most records kept per kind, in memory and on disk; older ones are dropped first.</summary>
+    public int MaxRecordsPerKind { get; set; } = ReceivedLog.DefaultMaxPerKind;
+
+    /// <summary>
+    /// Most bytes of records kept over all kinds (each measured as its JSON line), in memory and,
+    /// separately, in the files on disk; older ones are dropped first.
+    /// </summary>
+    public long MaxRecordedBytes { get; set; } = ReceivedLog.DefaultMaxBytes;
+
+    /// <summary>
+    /// Largest request body accepted (413 beyond it, unread). The impression-data endpoint takes
+    /// up to this; the queue, event and fault endpoints, whose bodies are a few hundred bytes,
+    /// at most 64 KB.
+    /// </summary>
+    public long MaxRequestBodyBytes { get; set; } = 256 * 1024;
 
     /// <summary>Write one line per request and the framework's warnings to the console.</summary>
     public bool LogToConsole { get; set; }

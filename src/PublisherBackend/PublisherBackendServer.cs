@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using PublisherBackend.Faults;
 using PublisherBackend.Hosting;
@@ -62,7 +63,9 @@ public sealed class PublisherBackendServer : IAsyncDisposable
         if (listen.Count == 0) throw new ArgumentException("No listen address was given.", nameof(options));
 
         var dataDirectory = Path.GetFullPath(options.DataDirectory);
-        var log = new ReceivedLog(options.MaxRecordsPerKind, options.RecordToDisk ? Path.Combine(dataDirectory, "recorded") : null);
+        if (options.MaxRequestBodyBytes < 1) throw new ArgumentException("MaxRequestBodyBytes must be at least 1.", nameof(options));
+        var log = new ReceivedLog(options.MaxRecordsPerKind, options.RecordToDisk ? Path.Combine(dataDirectory, "recorded") : null,
+            options.MaxRecordedBytes);
         var state = new BackendState(options, dataDirectory, log, new FaultInjector(options.FaultRandomSeed));
         state.SeedDataDirectory();
 
@@ -75,6 +78,9 @@ public sealed class PublisherBackendServer : IAsyncDisposable
             ApplicationName = typeof(PublisherBackendServer).Assembly.GetName().Name,
         });
         builder.WebHost.UseKestrelCore();
+        // Whoever starts the server stops it: the console lifetime would take the process's SIGINT/SIGTERM for
+        // itself and stop only the server, leaving a game that embeds it running.
+        builder.Services.AddSingleton<IHostLifetime, OwnerStoppedLifetime>();
         builder.Services.AddRoutingCore();
         builder.Logging.ClearProviders();
         if (options.LogToConsole)
@@ -82,13 +88,14 @@ public sealed class PublisherBackendServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = 4 * 1024 * 1024;
+            kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
             foreach (var url in listen) kestrel.Listen(url.Address, url.Port);
         });
 
         var app = builder.Build();
         app.UseMiddleware<ErrorMiddleware>(options.LogToConsole);
         app.UseRouting();
+        app.UseMiddleware<LocalOnlyMiddleware>(state.Log);
         app.UseMiddleware<FaultMiddleware>(state.Faults, state.Log);
 
         IndexRoute.Map(app, state);
@@ -121,4 +128,11 @@ public sealed class PublisherBackendServer : IAsyncDisposable
     }
 
     public ValueTask DisposeAsync() => new(StopAsync());
+}
+
+/// <summary>A host lifetime that waits for nothing and listens to no signal.</summary>
+internal sealed class OwnerStoppedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

@@ -78,6 +78,69 @@ public sealed class ContentTests : BackendTest
         Assert.Null(ContentRoutes.ResolveInside(root, relative));
     }
 
+    /// <summary>
+    /// Links in the served folder, made before each request: the name under files/ and where it
+    /// points (relative to its own folder, or absolute with {data} for the data directory and
+    /// {outside} for a folder outside it).
+    /// </summary>
+    public static TheoryData<string, string, string, HttpStatusCode> Links => new()
+    {
+        { "leak.json", "../campaign.json", "/files/leak.json", HttpStatusCode.NotFound },
+        { "abs.json", "{data}/campaign.json", "/files/abs.json", HttpStatusCode.NotFound },
+        { "passwd", "/etc/passwd", "/files/passwd", HttpStatusCode.NotFound },
+        { "out", "{outside}", "/files/out/secret.txt", HttpStatusCode.NotFound },
+        { "images/up", "../..", "/files/images/up/campaign.json", HttpStatusCode.NotFound },
+        { "images/hop", "../images/../..", "/files/images/hop/remote-config.json", HttpStatusCode.NotFound },
+        { "loop", "loop", "/files/loop", HttpStatusCode.NotFound },
+        { "same.png", "images/sample.png", "/files/same.png", HttpStatusCode.OK },
+        { "pictures", "{data}/files/images", "/files/pictures/sample.png", HttpStatusCode.OK },
+        { "images/back", "../videos", "/files/images/back/sample.mp4", HttpStatusCode.OK },
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public async Task Links_are_followed_only_while_they_stay_in_the_files_folder(string link, string target, string path, HttpStatusCode expected)
+    {
+        var outside = Directory.CreateTempSubdirectory("pb-outside-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(outside, "secret.txt"), "secret");
+            File.CreateSymbolicLink(Path.Combine(Backend.Server.FilesDirectory, link),
+                target.Replace("{data}", Backend.DataDirectory).Replace("{outside}", outside));
+
+            var response = await Client.GetAsync(path);
+
+            Assert.Equal(expected, response.StatusCode);
+            var body = await response.Content.ReadAsStringAsync();
+            Assert.DoesNotContain("promotedApps", body);
+            Assert.DoesNotContain("secret", body);
+            Assert.DoesNotContain("root:", body);
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_files_folder_reached_through_a_link_still_serves_what_is_in_it()
+    {
+        var real = Directory.CreateTempSubdirectory("pb-real-").FullName;
+        var link = real + "-link";
+        try
+        {
+            File.WriteAllText(Path.Combine(real, "a.txt"), "a");
+            Directory.CreateSymbolicLink(link, real);
+
+            Assert.Equal(Path.Combine(real, "a.txt"), ContentRoutes.ResolveInside(link, "a.txt"));
+        }
+        finally
+        {
+            File.Delete(link);
+            Directory.Delete(real, recursive: true);
+        }
+    }
+
     [Fact]
     public void Png_encoder_writes_valid_chunks_whose_pixels_read_back()
     {

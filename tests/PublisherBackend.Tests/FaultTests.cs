@@ -117,6 +117,7 @@ public sealed class FaultTests : BackendTest
     [InlineData("{\"endpoint\":\"queue\",\"status\":\"500\"}", "invalid fault rule")]
     [InlineData("[{\"endpoint\":\"queue\",\"status\":500}, 3]", "fault rule object")]
     [InlineData("{\"endpoint\":", "malformed JSON")]
+    [InlineData("{\"endpoint\":\"queue\",\"status\":500,\"status\":503}", "the key \"status\" appears twice")]
     public async Task Invalid_fault_rules_are_refused_with_the_reason_and_none_is_added(string body, string reason)
     {
         var response = await PostAsync("/admin/faults", body);

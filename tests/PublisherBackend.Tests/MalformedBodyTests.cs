@@ -27,6 +27,11 @@ public sealed class MalformedBodyTests : BackendTest
         { "/api/event", "nonsense", "malformed JSON", RecordKind.Events },
         { "/send-data/v1", "{\"revenue\": 0.1", "malformed JSON", RecordKind.ImpressionData },
         { "/send-data/ironsource/v1", "\"just text\"", "JSON object", RecordKind.ImpressionData },
+        { "/api/queue", "{\"app_id\": \"com.g\", \"app_id\": \"com.h\", \"ad_units\": []}", "the key \"app_id\" appears twice in the object at $", RecordKind.Queue },
+        { "/api/queue", "{\"app_id\": \"com.g\", \"ad_units\": [], \"x\": {\"k\": 1, \"k\": 2}}", "the key \"k\" appears twice in the object at $.x", RecordKind.Queue },
+        { "/api/event", "{\"event_type\": \"display\", \"event_type\": \"click\"}", "the key \"event_type\" appears twice", RecordKind.Events },
+        { "/send-data/v1", "{\"revenue\": 0.1, \"revenue\": 0.2}", "the key \"revenue\" appears twice", RecordKind.ImpressionData },
+        { "/send-data/v1", "{\"items\": [[7, {\"a\": 1}], {\"a\": 1, \"a\": 2}]}", "the key \"a\" appears twice in the object at $.items[1]", RecordKind.ImpressionData },
     };
 
     [Theory]
@@ -42,7 +47,7 @@ public sealed class MalformedBodyTests : BackendTest
         var record = Assert.Single(Backend.Received.Get(kind));
         Assert.Equal(400, record.Status);
         Assert.Contains(reason, record.Error);
-        if (record.Body == null) Assert.Equal(body, record.RawBody);
+        if (record.Body == null) Assert.Equal(body.Length <= 4096 ? body : body[..4096], record.RawBody);
 
         // The server is still fine afterwards.
         Assert.Equal(HttpStatusCode.OK, (await PostAsync("/api/queue", ValidQueue)).StatusCode);

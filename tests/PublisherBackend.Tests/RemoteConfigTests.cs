@@ -46,14 +46,18 @@ public sealed class RemoteConfigTests : BackendTest
         Assert.Equal("", (string?)values["Empty"]);
     }
 
-    [Fact]
-    public async Task A_broken_values_file_fails_the_fetch_with_the_reason_until_it_is_fixed()
+    [Theory]
+    [InlineData("{ \"BannerRefreshTime\": ", "remote-config.json")]
+    [InlineData("{ \"BannerRefreshTime\": \"15\", \"BannerRefreshTime\": \"30\" }", "the key \"BannerRefreshTime\" appears twice")]
+    public async Task A_broken_values_file_fails_the_fetch_with_the_reason_until_it_is_fixed(string content, string reason)
     {
-        File.WriteAllText(Backend.Server.RemoteConfigFile, "{ \"BannerRefreshTime\": ");
+        File.WriteAllText(Backend.Server.RemoteConfigFile, content);
 
         var broken = await Client.GetAsync("/remote-config");
         Assert.Equal(HttpStatusCode.InternalServerError, broken.StatusCode);
-        Assert.Contains("remote-config.json", (string?)(await ReadObjectAsync(broken))["message"]);
+        var message = (string?)(await ReadObjectAsync(broken))["message"];
+        Assert.Contains("remote-config.json is not valid", message);
+        Assert.Contains(reason, message);
 
         Backend.WriteRemoteConfig(new Dictionary<string, string> { ["BannerRefreshTime"] = "30" });
         Assert.Equal("30", (string?)(await FetchAsync())["BannerRefreshTime"]);

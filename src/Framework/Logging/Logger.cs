@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Security;
 using System.Reflection;
 using System.Text;
 using Lumora.FilteredLogger.Config;
@@ -37,7 +40,12 @@ public class Logger
     public readonly OutputConfiguration? builtInOutputConfiguration;
     public readonly List<OutputConfiguration> outputConfigurations = new();
 
-    public Logger()
+    public Logger() : this(loadOutputConfigs: true)
+    {
+    }
+
+    /// <summary>A logger on the built-in output alone when <paramref name="loadOutputConfigs"/> is false (the fallback when configuring failed).</summary>
+    internal Logger(bool loadOutputConfigs)
     {
         logClassName = typeof(global::Lumora.Log).FullName!;
         loggerClassName = typeof(Logger).FullName!;
@@ -45,7 +53,8 @@ public class Logger
         if (builtInOutputConfiguration is not null) outputConfigurations.Add(builtInOutputConfiguration);
         UpdateDefaultOutputConfiguration();
         Initializer = new LoggerOutputInitializer(this);
-        Initializer.LoadOutputsConfigs();
+        if (loadOutputConfigs) Initializer.LoadOutputsConfigs();
+        else AutogenerateCategories = true;
     }
 
     public OutputConfiguration? DefaultOutputConfiguration { get; private set; }
@@ -55,16 +64,22 @@ public class Logger
     /// <summary>The initializer that found the application's configuration loaders.</summary>
     public LoggerOutputInitializer Initializer { get; }
 
+    [MethodImpl(MethodImplOptions.NoInlining), DynamicSecurityMethod]
     public void Log(object? message, uint priority, Severity severity) => Dispatch(message, null, default, false, priority, severity, null, false);
 
+    [MethodImpl(MethodImplOptions.NoInlining), DynamicSecurityMethod]
     public void Log(object? message, uint priority, Severity severity, Context? context) => Dispatch(message, null, default, false, priority, severity, context, true);
 
+    [MethodImpl(MethodImplOptions.NoInlining), DynamicSecurityMethod]
     public void Log(Func<string>? messageBuilder, uint priority, Severity severity) => Dispatch(null, messageBuilder ?? EmptyBuilder, default, false, priority, severity, null, false);
 
+    [MethodImpl(MethodImplOptions.NoInlining), DynamicSecurityMethod]
     public void Log(Func<string>? messageBuilder, uint priority, Severity severity, Context? context) => Dispatch(null, messageBuilder ?? EmptyBuilder, default, false, priority, severity, context, true);
 
+    [MethodImpl(MethodImplOptions.NoInlining), DynamicSecurityMethod]
     public void LogFormat(MessageArgs messageArgs, uint priority, Severity severity) => Dispatch(null, null, messageArgs, true, priority, severity, null, false);
 
+    [MethodImpl(MethodImplOptions.NoInlining), DynamicSecurityMethod]
     public void LogFormat(MessageArgs messageArgs, uint priority, Severity severity, Context? context) => Dispatch(null, null, messageArgs, true, priority, severity, context, true);
 
     private static readonly Func<string> EmptyBuilder = static () => string.Empty;
@@ -78,10 +93,37 @@ public class Logger
             OutputConfiguration configuration;
             try { configuration = outputConfigurations[i]; }
             catch (ArgumentOutOfRangeException) { break; }
-            if (!CanDisplayLog(configuration, priority, severity, ref categories)) continue;
-            object? text = builder is not null ? builder() : isFormat ? formatted ??= args.GetMessage() : message;
-            if (withContext) configuration.output.Log(text, priority, severity, context);
-            else configuration.output.Log(text, priority, severity);
+            try
+            {
+                if (!CanDisplayLog(configuration, priority, severity, ref categories)) continue;
+                object? text = builder is not null ? builder() : isFormat ? formatted ??= args.GetMessage() : message;
+                Write(configuration.output, text, priority, severity, context, withContext);
+            }
+            catch (Exception e)
+            {
+                // A message builder or a message's text form that throws: the output gets a note instead.
+                WriteFailure(configuration.output, message ?? builder, e, priority, severity, context, withContext);
+            }
+        }
+    }
+
+    private static void Write(ILoggerOutput output, object? text, uint priority, Severity severity, Context? context, bool withContext)
+    {
+        if (withContext) output.Log(text, priority, severity, context);
+        else output.Log(text, priority, severity);
+    }
+
+    private static void WriteFailure(ILoggerOutput output, object? message, Exception e, uint priority, Severity severity, Context? context, bool withContext)
+    {
+        var note = string.Format(CultureInfo.InvariantCulture, "A log message ({0}) could not be written: {1}: {2}",
+            message?.GetType().FullName ?? "null", e.GetType().Name, e.Message);
+        try
+        {
+            Write(output, note, priority, severity, context, withContext);
+        }
+        catch (Exception)
+        {
+            // The output itself fails; there is nowhere left to report it.
         }
     }
 

@@ -33,21 +33,40 @@ public class LoggerOutputInitializer
         var autogenerate = false;
         foreach (var loader in loaders)
         {
-            loader.LoggerOutputConfigChangedFrom += OnLoaderConfigChanged;
-            var config = loader.Load();
-            if (config is null) continue;
-            logger.AddConfig(config);
-            autogenerate |= loader.AutogenerateCategories;
+            try
+            {
+                loader.LoggerOutputConfigChangedFrom += OnLoaderConfigChanged;
+                var config = loader.Load();
+                if (config is null) continue;
+                logger.AddConfig(config);
+                autogenerate |= loader.AutogenerateCategories;
+            }
+            catch (Exception e)
+            {
+                // A loader that fails (a damaged configuration, for one) leaves the outputs as they were.
+                ReportLoaderFailure(loader, e);
+            }
         }
         logger.AutogenerateCategories = autogenerate;
     }
 
     private void OnLoaderConfigChanged(ILoggerOutputConfig? newConfig, ILoggerOutputConfig? oldConfig)
     {
-        if (oldConfig is not null) logger.RemoveConfig(oldConfig);
-        if (newConfig is not null) logger.AddConfig(newConfig);
-        logger.AutogenerateCategories = loaders.Any(l => l.AutogenerateCategories);
+        try
+        {
+            if (oldConfig is not null) logger.RemoveConfig(oldConfig);
+            if (newConfig is not null) logger.AddConfig(newConfig);
+            logger.AutogenerateCategories = loaders.Any(l => l.AutogenerateCategories);
+        }
+        catch (Exception e)
+        {
+            ReportLoaderFailure(null, e);
+        }
     }
+
+    private void ReportLoaderFailure(ILoggerOutputConfigLoader? loader, Exception e) =>
+        logger.Log(() => string.Format("Logger output configuration loader '{0}' failed; the outputs stay as they were.\n{1}",
+            loader?.GetType().FullName ?? "(change event)", e), Logger.DefaultPriority, Severity.Error);
 
     /// <summary>Creates one of every concrete loader type of the application's assemblies, in assembly and type order.</summary>
     public static List<ILoggerOutputConfigLoader> GetOutputLoaders()

@@ -52,14 +52,28 @@ public readonly struct MessageArgs
         argsCount = ParametersCount;
     }
 
-    public string GetMessage() => argsCount switch
+    /// <summary>
+    /// The formatted text. A format that names a missing argument, or an argument whose text form
+    /// throws, gives the format text followed by a note of the failure instead of an exception.
+    /// </summary>
+    public string GetMessage()
     {
-        1 => string.Format(CultureInfo.CurrentCulture, format, arg1),
-        2 => string.Format(CultureInfo.CurrentCulture, format, arg1, arg2),
-        3 => string.Format(CultureInfo.CurrentCulture, format, arg1, arg2, arg3),
-        ParametersCount => string.Format(CultureInfo.CurrentCulture, format, parameters ?? Array.Empty<object?>()),
-        _ => format,
-    };
+        try
+        {
+            return argsCount switch
+            {
+                1 => string.Format(CultureInfo.CurrentCulture, format, arg1),
+                2 => string.Format(CultureInfo.CurrentCulture, format, arg1, arg2),
+                3 => string.Format(CultureInfo.CurrentCulture, format, arg1, arg2, arg3),
+                ParametersCount => string.Format(CultureInfo.CurrentCulture, format, parameters ?? Array.Empty<object?>()),
+                _ => format,
+            };
+        }
+        catch (Exception e)
+        {
+            return format + " (the message could not be formatted: " + e.GetType().Name + ": " + e.Message + ")";
+        }
+    }
 
     public override string ToString() => GetMessage();
 }

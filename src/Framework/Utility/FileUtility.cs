@@ -253,13 +253,29 @@ public static class FileUtility
         }
     }
 
-    // Access denied, missing files and the platform's sharing-violation and disk-full errors.
-    private static bool IsSwallowed(Exception e)
+    // Access denied, missing files and the platform's sharing-violation and disk-full errors. The
+    // numbers are the platform's own: on Windows the error code in the low bits of the HRESULT
+    // (32 sharing violation, 39 and 112 disk full); elsewhere the runtime puts the raw errno into
+    // HResult (a file locked by another process reports EWOULDBLOCK; ENOSPC and EDQUOT are disk full).
+    internal static bool IsSwallowed(Exception e)
     {
         if (e is UnauthorizedAccessException or FileNotFoundException or DirectoryNotFoundException) return true;
         if (e is not IOException) return false;
-        var code = e.HResult & 0xFFFF;
-        return code is 32 or 39 or 112;
+        if (OperatingSystem.IsWindows())
+        {
+            const int facilityWin32 = 7;
+            if (e.HResult < 0 && ((e.HResult >> 16) & 0x1FFF) != facilityWin32) return false;
+            return (e.HResult & 0xFFFF) is 32 or 39 or 112;
+        }
+        return e.HResult == UnixErrors.Enospc || e.HResult == UnixErrors.WouldBlock || e.HResult == UnixErrors.Edquot;
+    }
+
+    // errno values differ between Unix kernels; ENOSPC is 28 on all of them.
+    private static class UnixErrors
+    {
+        public const int Enospc = 28;
+        public static readonly int WouldBlock = OperatingSystem.IsLinux() ? 11 : 35;
+        public static readonly int Edquot = OperatingSystem.IsLinux() ? 122 : 69;
     }
 
     private static void Report(string path, Exception e) => Log.ErrorFormat("File operation on {0} failed: {1}", path, e.Message);

@@ -6,6 +6,7 @@ internal static class GameLauncher
 {
     public static int RunWindow(LaunchOptions o)
     {
+        using var session = new GameSession(); // disposed after the host: the quit hooks still reach the backend
         WindowHost host;
         var scripted = o.Script is not null ? new ScriptedInput() : null;
         try
@@ -22,7 +23,7 @@ internal static class GameLauncher
         using (host)
         {
             var run = scripted is not null ? ScriptedRun.Attach(o.Script!, scripted) : null;
-            using var session = StartScenes(o);
+            StartScenes(o, session);
             host.Batching = !o.NoBatching;
             foreach (var (seconds, path) in ScreenshotPlan(o)) host.ScreenshotAt(seconds, path);
             if (o.Bench) return RunBench(host, o);
@@ -61,15 +62,16 @@ internal static class GameLauncher
         if (o.Screenshot is not null || o.ScreenshotAt.Length > 0 || o.ScriptShots is not null)
             Console.Error.WriteLine("Screenshots need a window; ignored in a headless run.");
         if (o.Script is not null) return RunScriptHeadless(o);
+        using var session = new GameSession(); // disposed after the host: the quit hooks still reach the backend
         using var host = new HeadlessHost(new HostOptions { DataRoot = o.DataRoot });
         Screen.SetSize(o.Width, o.Height);
-        using var session = StartScenes(o);
+        StartScenes(o, session);
         double? until = o.QuitAfter;
         host.RunRealtime(() => until is { } limit && Time.RealtimeSinceStartup >= limit, o.Fps > 0 ? o.Fps : 60);
         return 0;
     }
 
-    private static GameSession? StartScenes(LaunchOptions o)
+    private static void StartScenes(LaunchOptions o, GameSession session)
     {
         if (o.Sandbox)
         {
@@ -77,11 +79,10 @@ internal static class GameLauncher
             // The draw benchmark measures rendering alone, without thousands of bodies to simulate.
             SandboxScene.Register(Math.Max(0, count), physics: !o.Bench);
             Scenes.Load(SandboxScene.Name);
-            return null;
+            return;
         }
-        var session = GameSession.Start(o);
+        session.Start(o);
         Scenes.Load(GameScenes.StartScene);
-        return session;
     }
 
     /// <summary>Longest a scripted run may take in game time before it counts as stuck.</summary>
@@ -94,12 +95,13 @@ internal static class GameLauncher
     private static int RunScriptHeadless(LaunchOptions o)
     {
         int failures = 0;
-        for (int i = 1; i <= o.Runs; i++)
+        for (int i = 1; i <= o.Runs && !Application.QuitRequested; i++)
         {
+            using var session = new GameSession();
             using var host = new HeadlessHost(new HostOptions { DataRoot = o.DataRoot, LogToConsole = !o.Measure });
             Screen.SetSize(o.Width, o.Height);
             var run = ScriptedRun.Attach(o.Script!, host.ScriptedInput!);
-            using var session = StartScenes(o);
+            StartScenes(o, session);
             var times = new List<double>();
             int peak = 0;
             float peakAt = 0f;

@@ -14,14 +14,11 @@ internal sealed class GameSession : IDisposable
 {
     private PublisherBackendServer? _backend;
 
-    private GameSession() { }
-
     public Uri? BackendAddress => PublisherEndpoints.BaseAddress;
 
     /// <summary>Prepares a run inside a host that already exists (the host reset the engine).</summary>
-    public static GameSession Start(LaunchOptions o)
+    public void Start(LaunchOptions o)
     {
-        var session = new GameSession();
         TextResources.RegisterAssembly(typeof(GameSession).Assembly);
 
         var profile = DeviceProfile.Load(o.DeviceProfilePath, o.DeviceOverrides);
@@ -34,14 +31,13 @@ internal sealed class GameSession : IDisposable
         if (o.ConsentPolicy is { } policy) Platform.Natives.Privacy.PrivacyScreens.AnswerPolicy = policy;
 
         if (o.BackendUrl is not null) PublisherEndpoints.BaseAddress = new Uri(o.BackendUrl, UriKind.Absolute);
-        else if (!o.NoBackend) session.StartEmbeddedBackend();
+        else if (!o.NoBackend) StartEmbeddedBackend();
 
         FrameworkStartup.BeforeFirstScene();
         GameScenes.RegisterAll();
         var settings = new SceneObject("PrivacySettings");
         settings.AddComponent<PrivacySettingsKey>();
         SceneObject.KeepAcrossLoads(settings);
-        return session;
     }
 
     private void StartEmbeddedBackend()
@@ -72,6 +68,7 @@ internal sealed class GameSession : IDisposable
         {
             var backend = _backend;
             Task.Run(async () => await backend.DisposeAsync()).GetAwaiter().GetResult();
+            EngineLog.Info("Publisher backend stopped.");
         }
         catch (Exception ex)
         {

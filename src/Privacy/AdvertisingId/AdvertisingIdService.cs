@@ -1,4 +1,5 @@
 using Lumora.Privacy;
+using Lumora.Utility;
 
 namespace Lumora.AdvertisingId;
 
@@ -53,7 +54,7 @@ public abstract class AdvertisingIdService : CoreService, IAdvertisingIdService
     public void OnAdvertisingIdInfoReceived(AdvertisingIdInfo info)
     {
         ArgumentNullException.ThrowIfNull(info);
-        Log.InfoFormat("{0}::OnAdvertisingIdInfoReceived AdvertisingIdInfo.ConsentStatus: {1} AdvertisingIdInfo.Id: {2}", GetType().Name, info.ConsentStatus, info.Id);
+        Log.InfoFormat("{0}::OnAdvertisingIdInfoReceived AdvertisingIdInfo.ConsentStatus: {1} AdvertisingIdInfo.Id: {2}", GetType().Name, info.ConsentStatus, SensitiveText.Mask(info.Id));
         taskCompletionSource?.TrySetResult(info);
         if (cachedAdvertisingIdInfo is null || cachedAdvertisingIdInfo.ConsentStatus != info.ConsentStatus)
         {

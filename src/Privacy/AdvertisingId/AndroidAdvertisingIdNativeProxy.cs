@@ -13,7 +13,7 @@ public class AndroidAdvertisingIdNativeProxy : JavaProxy
 
     public void AdvertisingIdInfoReceived(bool isLimitAdTrackingEnabled, string? id, string? errorMessage)
     {
-        Log.InfoFormat("{0}::AdvertisingIdInfoReceived isLimitAdTrackingEnabled: {1} id: {2} errorMessage: {3}", GetType().Name, isLimitAdTrackingEnabled, id, errorMessage);
+        Log.InfoFormat("{0}::AdvertisingIdInfoReceived isLimitAdTrackingEnabled: {1} id: {2} errorMessage: {3}", GetType().Name, isLimitAdTrackingEnabled, SensitiveText.Mask(id), errorMessage);
         ThreadUtility.ExecuteOnMainThread(() =>
         {
             if (global::Core.GetService<IAdvertisingIdService>() is not AdvertisingIdService service) return;

@@ -19,14 +19,14 @@ internal static class AdServerRoutes
     public static void Map(WebApplication app, BackendState state)
     {
         app.MapPost("/api/queue", (Delegate)((HttpContext context) => QueueAsync(context, state)))
-            .WithMetadata(new EndpointKey(BackendEndpoint.Queue));
+            .WithMetadata(new EndpointKey(BackendEndpoint.Queue, RecordKind.Queue));
         app.MapPost("/api/event", (Delegate)((HttpContext context) => EventAsync(context, state)))
-            .WithMetadata(new EndpointKey(BackendEndpoint.Event));
+            .WithMetadata(new EndpointKey(BackendEndpoint.Event, RecordKind.Events));
     }
 
     private static async Task<IResult> QueueAsync(HttpContext context, BackendState state)
     {
-        var body = await JsonBody.ReadAsync(context.Request);
+        var body = await JsonBody.ReadAsync(context.Request, JsonBody.SmallBodyLimit);
         var request = body.AsObject(out var error);
         string? appId = null;
         List<string>? units = null;
@@ -85,7 +85,7 @@ internal static class AdServerRoutes
 
     private static async Task<IResult> EventAsync(HttpContext context, BackendState state)
     {
-        var body = await JsonBody.ReadAsync(context.Request);
+        var body = await JsonBody.ReadAsync(context.Request, JsonBody.SmallBodyLimit);
         var request = body.AsObject(out var error);
         if (request != null)
         {

@@ -41,7 +41,8 @@ internal static class ContentRoutes
             if (full == null || !File.Exists(full))
                 return Answers.Refused(state, context, RecordKind.Downloads, 404, "no such file");
             state.Log.Add(RequestFacts.Record(context, RecordKind.Downloads, 200));
-            return Results.File(full, ContentTypes.ForPath(full), enableRangeProcessing: true);
+            // Typed by the name asked for, not by where a link leads.
+            return Results.File(full, ContentTypes.ForPath(path!), enableRangeProcessing: true);
         }).WithMetadata(new EndpointKey(BackendEndpoint.Files));
     }
 
@@ -52,11 +53,15 @@ internal static class ContentRoutes
         return Results.Bytes(bytes, contentType);
     }
 
-    /// <summary>The full path of <paramref name="relative"/> under <paramref name="root"/>, or null when it would leave it.</summary>
+    /// <summary>
+    /// The real path of <paramref name="relative"/> under <paramref name="root"/>, every symbolic
+    /// link resolved, or null when it would leave the root: by ".." or by a link (of the file or
+    /// of a folder on the way) that points elsewhere.
+    /// </summary>
     internal static string? ResolveInside(string root, string? relative)
     {
         if (string.IsNullOrEmpty(relative) || relative.Contains('\0')) return null;
-        var rootWithSeparator = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        var rootWithSeparator = WithSeparator(root);
         string full;
         try
         {
@@ -66,6 +71,63 @@ internal static class ContentRoutes
         {
             return null;
         }
-        return full.StartsWith(rootWithSeparator, StringComparison.Ordinal) ? full : null;
+        if (!full.StartsWith(rootWithSeparator, StringComparison.Ordinal)) return null;
+
+        var realRoot = RealPath(root);
+        var real = RealPath(full);
+        if (realRoot == null || real == null) return null;
+        return real.StartsWith(WithSeparator(realRoot), StringComparison.Ordinal) ? real : null;
+    }
+
+    private static string WithSeparator(string path) =>
+        path.EndsWith(Path.DirectorySeparatorChar) ? path : path + Path.DirectorySeparatorChar;
+
+    /// <summary>
+    /// <paramref name="path"/> (absolute) with every symbolic link on the way replaced by its
+    /// target, ".." taken after the link it follows, as the operating system walks it; the parts
+    /// that do not exist are kept as they are. Null for a loop of links.
+    /// </summary>
+    internal static string? RealPath(string path)
+    {
+        const int maxLinks = 40;
+        char[] separators = [Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar];
+        var root = Path.GetPathRoot(path) ?? "/";
+        var pending = new Stack<string>(path[root.Length..].Split(separators, StringSplitOptions.RemoveEmptyEntries).Reverse());
+        var resolved = new List<string>();
+        var links = 0;
+        while (pending.Count > 0)
+        {
+            var part = pending.Pop();
+            if (part == ".") continue;
+            if (part == "..")
+            {
+                if (resolved.Count > 0) resolved.RemoveAt(resolved.Count - 1);
+                continue;
+            }
+            var current = Path.Combine(root, Path.Combine([.. resolved, part]));
+            string? target;
+            try
+            {
+                target = new FileInfo(current).LinkTarget;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+            if (target == null)
+            {
+                resolved.Add(part);
+                continue;
+            }
+            if (++links > maxLinks) return null;
+            if (Path.IsPathRooted(target))
+            {
+                root = Path.GetPathRoot(target) ?? root;
+                resolved.Clear();
+                target = target[root.Length..];
+            }
+            foreach (var step in target.Split(separators, StringSplitOptions.RemoveEmptyEntries).Reverse()) pending.Push(step);
+        }
+        return Path.Combine(root, Path.Combine([.. resolved]));
     }
 }

@@ -13,7 +13,7 @@ internal static class ImpressionDataRoutes
         foreach (var path in new[] { "/send-data/v1", "/send-data/ironsource/v1" })
         {
             app.MapPost(path, (Delegate)((HttpContext context) => ReceiveAsync(context, state)))
-                .WithMetadata(new EndpointKey(BackendEndpoint.SendData));
+                .WithMetadata(new EndpointKey(BackendEndpoint.SendData, RecordKind.ImpressionData));
         }
     }
 

@@ -38,7 +38,7 @@ internal static class InspectionRoutes
         app.MapGet("/admin/faults", () => Results.Json(state.Faults.Rules));
         app.MapPost("/admin/faults", async (HttpContext context) =>
         {
-            var body = await JsonBody.ReadAsync(context.Request);
+            var body = await JsonBody.ReadAsync(context.Request, JsonBody.SmallBodyLimit);
             if (body.Error != null) return Answers.Error(400, body.Error);
             var nodes = body.Node is JsonArray array ? array.ToList() : [body.Node];
             var rules = new List<FaultRule>();

@@ -2,17 +2,28 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 
 namespace PublisherBackend.Hosting;
 
 /// <summary>A request body read as JSON: the parsed node, or the raw text and why it failed.</summary>
 internal sealed record JsonBody(JsonNode? Node, string Text, string? Error)
 {
-    private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 64 };
+    /// <summary>The size limit of the endpoints whose bodies are a few hundred bytes.</summary>
+    public const long SmallBodyLimit = 64 * 1024;
 
-    public static async Task<JsonBody> ReadAsync(HttpRequest request)
+    // A repeated key is refused at parse time: a lazily built object would throw on first use.
+    private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 64, AllowDuplicateProperties = false };
+
+    /// <param name="limit">Largest body read, in bytes; the server-wide limit applies when it is lower.</param>
+    public static async Task<JsonBody> ReadAsync(HttpRequest request, long limit = long.MaxValue)
     {
         // A body over the size limit throws here; the error middleware answers it with 413.
+        if (request.ContentLength > limit)
+            throw new BadHttpRequestException($"the body is larger than {limit} bytes", StatusCodes.Status413PayloadTooLarge);
+        if (request.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size
+            && (size.MaxRequestBodySize ?? long.MaxValue) > limit)
+            size.MaxRequestBodySize = limit;
         using var reader = new StreamReader(request.Body, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         var text = await reader.ReadToEndAsync(request.HttpContext.RequestAborted);
 
@@ -24,7 +35,7 @@ internal sealed record JsonBody(JsonNode? Node, string Text, string? Error)
         }
         catch (JsonException e)
         {
-            return new JsonBody(null, text, "malformed JSON: " + e.Message);
+            return new JsonBody(null, text, RepeatedKey.Describe(text) ?? "malformed JSON: " + e.Message);
         }
     }
 

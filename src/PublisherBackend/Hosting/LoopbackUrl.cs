@@ -29,14 +29,27 @@ public sealed record LoopbackUrl(IPAddress Address, int Port)
         if (uri.AbsolutePath != "/" && uri.AbsolutePath.Length > 0)
             throw new ArgumentException($"Refusing '{text}': a listen address cannot have a path.");
 
-        IPAddress address;
-        if (string.Equals(uri.Host, "localhost", StringComparison.OrdinalIgnoreCase))
-            address = IPAddress.Loopback;
-        else if (!IPAddress.TryParse(uri.Host.Trim('[', ']'), out address!) || !IPAddress.IsLoopback(address))
+        if (!TryLoopbackAddress(uri.Host, out var address))
             throw new ArgumentException(
                 $"Refusing to listen on '{text}': the publisher backend binds to loopback only (127.0.0.0/8, [::1] or localhost).");
 
         return new LoopbackUrl(address, uri.Port);
+    }
+
+    /// <summary>
+    /// True when <paramref name="host"/> (a name, an IPv4 address or a bracketed IPv6 address,
+    /// without port) is "localhost" or a loopback address. An IPv4-mapped IPv6 loopback address
+    /// comes back as its IPv4 form: an IPv6-only socket cannot bind it, and it is the same host.
+    /// </summary>
+    public static bool TryLoopbackAddress(string host, out IPAddress address)
+    {
+        address = IPAddress.Loopback;
+        if (string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase)) return true;
+        if (!IPAddress.TryParse(host.StartsWith('[') && host.EndsWith(']') ? host[1..^1] : host, out var parsed)) return false;
+        if (parsed.IsIPv4MappedToIPv6) parsed = parsed.MapToIPv4();
+        if (!IPAddress.IsLoopback(parsed)) return false;
+        address = parsed;
+        return true;
     }
 
     /// <summary>Parses a ';'-separated list, the form of the standard "urls" setting.</summary>

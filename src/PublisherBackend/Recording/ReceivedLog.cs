@@ -4,8 +4,9 @@ using System.Text.Json.Serialization;
 namespace PublisherBackend.Recording;
 
 /// <summary>
-/// Everything the backend received, grouped by kind, in arrival order. Safe to use from
-/// any thread; readers get snapshots.
+/// Everything the backend received, grouped by kind, in arrival order, within a count per kind
+/// and a byte total (each record measured as its JSON text), oldest dropped first; the files on
+/// disk have the same limits. Safe to use from any thread; readers get snapshots.
 /// </summary>
 public sealed class ReceivedLog
 {
@@ -16,19 +17,46 @@ public sealed class ReceivedLog
         WriteIndented = false,
     };
 
+    public const int DefaultMaxPerKind = 10_000;
+    public const long DefaultMaxBytes = 32L * 1024 * 1024;
+
     private readonly object gate = new();
-    private readonly Dictionary<string, LinkedList<ReceivedRequest>> byKind = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, LinkedList<(ReceivedRequest Record, int Size)>> byKind = new(StringComparer.Ordinal);
     private readonly int maxPerKind;
-    private readonly string? diskDirectory;
+    private readonly long maxBytes;
+    private readonly RecordFiles? files;
+    private long bytes;
     private long nextId;
 
-    public ReceivedLog(int maxPerKind = 10_000, string? diskDirectory = null)
+    /// <param name="maxPerKind">Most records kept per kind.</param>
+    /// <param name="diskDirectory">Where the JSON-lines files go; null keeps the records in memory only.</param>
+    /// <param name="maxBytes">Most bytes kept over all kinds, in memory and, separately, on disk.</param>
+    public ReceivedLog(int maxPerKind = DefaultMaxPerKind, string? diskDirectory = null, long maxBytes = DefaultMaxBytes)
     {
-        if (maxPerKind < 1) throw new ArgumentOutOfRangeException(nameof(maxPerKind));
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxPerKind, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1);
         this.maxPerKind = maxPerKind;
-        this.diskDirectory = diskDirectory;
-        if (diskDirectory != null) Directory.CreateDirectory(diskDirectory);
-        foreach (var kind in RecordKind.All) byKind[kind] = new LinkedList<ReceivedRequest>();
+        this.maxBytes = maxBytes;
+        foreach (var kind in RecordKind.All) byKind[kind] = new LinkedList<(ReceivedRequest, int)>();
+        if (diskDirectory != null) files = new RecordFiles(diskDirectory, RecordKind.All, maxPerKind, maxBytes);
+    }
+
+    /// <summary>Bytes of the records held in memory, each measured as its JSON text.</summary>
+    public long Bytes
+    {
+        get
+        {
+            lock (gate) return bytes;
+        }
+    }
+
+    /// <summary>Bytes of the records in the files on disk; 0 without them.</summary>
+    public long DiskBytes
+    {
+        get
+        {
+            lock (gate) return files?.Bytes ?? 0;
+        }
     }
 
     /// <summary>Raised after a record is added, on the thread that handled the request.</summary>
@@ -42,24 +70,24 @@ public sealed class ReceivedLog
             if (!byKind.TryGetValue(request.Kind, out var list))
                 throw new ArgumentException($"Unknown record kind '{request.Kind}'.", nameof(request));
             stored = request with { Id = ++nextId, Time = request.Time == default ? DateTimeOffset.UtcNow : request.Time };
-            list.AddLast(stored);
-            while (list.Count > maxPerKind) list.RemoveFirst();
-            if (diskDirectory != null)
-            {
-                // Under the lock so lines of concurrent requests never interleave.
-                try
-                {
-                    File.AppendAllText(Path.Combine(diskDirectory, stored.Kind + ".jsonl"),
-                        JsonSerializer.Serialize(stored, JsonOptions) + "\n");
-                }
-                catch (IOException)
-                {
-                    // The in-memory record is what inspection serves; a full disk must not fail the request.
-                }
-            }
+            var line = JsonSerializer.SerializeToUtf8Bytes(stored, JsonOptions);
+            list.AddLast((stored, line.Length));
+            bytes += line.Length;
+            while (list.Count > maxPerKind) RemoveFirst(list);
+            while (bytes > maxBytes) RemoveFirst(byKind.Values.Where(l => l.Count > 0).MinBy(l => l.First!.Value.Record.Id)!);
+
+            // Under the lock so lines of concurrent requests never interleave. The in-memory
+            // record is what inspection serves; a full disk must not fail the request.
+            files?.Append(stored.Kind, stored.Id, line);
         }
         Recorded?.Invoke(stored);
         return stored;
+    }
+
+    private void RemoveFirst(LinkedList<(ReceivedRequest Record, int Size)> list)
+    {
+        bytes -= list.First!.Value.Size;
+        list.RemoveFirst();
     }
 
     /// <summary>Records of one kind, oldest first.</summary>
@@ -68,7 +96,7 @@ public sealed class ReceivedLog
         lock (gate)
         {
             return byKind.TryGetValue(kind, out var list)
-                ? list.ToList()
+                ? list.Select(e => e.Record).ToList()
                 : throw new ArgumentException($"Unknown record kind '{kind}'.", nameof(kind));
         }
     }
@@ -76,7 +104,7 @@ public sealed class ReceivedLog
     /// <summary>Every record, oldest first.</summary>
     public IReadOnlyList<ReceivedRequest> GetAll()
     {
-        lock (gate) return byKind.Values.SelectMany(l => l).OrderBy(r => r.Id).ToList();
+        lock (gate) return byKind.Values.SelectMany(l => l).Select(e => e.Record).OrderBy(r => r.Id).ToList();
     }
 
     public IReadOnlyDictionary<string, int> Counts()
@@ -86,7 +114,11 @@ public sealed class ReceivedLog
 
     public void Clear()
     {
-        lock (gate) foreach (var list in byKind.Values) list.Clear();
+        lock (gate)
+        {
+            foreach (var list in byKind.Values) list.Clear();
+            bytes = 0;
+        }
     }
 
     public void Clear(string kind)
@@ -95,6 +127,7 @@ public sealed class ReceivedLog
         {
             if (!byKind.TryGetValue(kind, out var list))
                 throw new ArgumentException($"Unknown record kind '{kind}'.", nameof(kind));
+            bytes -= list.Sum(e => (long)e.Size);
             list.Clear();
         }
     }

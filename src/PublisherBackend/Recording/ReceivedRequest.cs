@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 
 namespace PublisherBackend.Recording;
 
@@ -16,8 +17,12 @@ public sealed record ReceivedRequest
     /// <summary>The parsed body, every field kept as sent.</summary>
     public JsonNode? Body { get; init; }
 
-    /// <summary>The body text when it was not valid JSON.</summary>
+    /// <summary>The body text when it was not valid JSON, or the start of a long refused body.</summary>
     public string? RawBody { get; init; }
+
+    /// <summary>True when <see cref="RawBody"/> holds only the first bytes of the body.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+    public bool RawBodyTruncated { get; init; }
 
     public int Status { get; init; }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using PublisherBackend.Hosting;
 
 namespace PublisherBackend.RemoteConfig;
 
@@ -23,6 +24,7 @@ public static class RemoteConfigValues
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        AllowDuplicateProperties = false,
     };
 
     /// <summary>Parses the file text; throws <see cref="FormatException"/> with the reason.</summary>
@@ -35,7 +37,7 @@ public static class RemoteConfigValues
         }
         catch (JsonException e)
         {
-            throw new FormatException(e.Message, e);
+            throw new FormatException(RepeatedKey.Describe(json, ReadOptions.CommentHandling) ?? e.Message, e);
         }
         if (node is not JsonObject obj) throw new FormatException("a JSON object of key/value pairs is expected");
 

@@ -47,13 +47,16 @@ public static class Application
     /// <summary>Raised once when <see cref="Quit"/> is requested.</summary>
     public static event Action? Quitting;
 
-    public static bool QuitRequested { get; private set; }
+    private static bool _quitCalled;
 
-    /// <summary>Asks the running host to stop after the current frame.</summary>
+    /// <summary>True once <see cref="Quit"/> was called or the process was asked to end (<see cref="QuitSignals"/>).</summary>
+    public static bool QuitRequested => _quitCalled || QuitSignals.Signal != 0;
+
+    /// <summary>Asks the running host to stop after the current frame. Main thread only.</summary>
     public static void Quit()
     {
-        if (QuitRequested) return;
-        QuitRequested = true;
+        if (_quitCalled) return;
+        _quitCalled = true;
         Quitting?.Invoke();
     }
 
@@ -82,7 +85,7 @@ public static class Application
         PauseChanged = null;
         FocusChanged = null;
         Quitting = null;
-        QuitRequested = false;
+        _quitCalled = false;
         IsPlaying = false;
         IsBatchMode = false;
         IsPaused = false;

@@ -15,7 +15,7 @@ public static class Engine
     public static void Reset()
     {
         World.Reset();
-        SettingsStore.Close();
+        SettingsStore.Reset();
         Application.Reset();
         Action[] hooks;
         lock (ResetHooks) hooks = ResetHooks.ToArray();

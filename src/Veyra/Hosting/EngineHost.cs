@@ -59,6 +59,10 @@ public abstract class EngineHost : IDisposable
         _disposed = true;
         try
         {
+            // Every end of a run is a quit, whatever ended it (Quit, a closed window, a signal, the caller).
+            if (QuitSignals.Signal != 0) EngineLog.Info($"Quitting on signal {QuitSignals.Signal}.");
+            try { Application.Quit(); }
+            catch (Exception ex) { EngineLog.Exception(ex); }
             World.Shutdown();
         }
         finally
@@ -67,5 +71,6 @@ public abstract class EngineHost : IDisposable
             SynchronizationContext.SetSynchronizationContext(_previousContext);
             Engine.Reset();
         }
+        EngineLog.Info("Engine stopped: quit hooks run, settings store closed.");
     }
 }

@@ -49,18 +49,25 @@ public sealed class FramePacer
         return wait;
     }
 
-    /// <summary>Waits until the next frame is due: sleeps while far from it, then spins for the last stretch.</summary>
-    public void Wait()
+    /// <summary>
+    /// Waits until the next frame is due: sleeps while far from it, then spins for the last stretch. Returns early
+    /// once <paramref name="wake"/> is cancelled (a quit asked from another thread need not wait out a slow frame rate).
+    /// </summary>
+    public void Wait(CancellationToken wake = default)
     {
         long wait = NextWait(Stopwatch.GetTimestamp());
-        if (wait <= 0) return;
+        if (wait <= 0 || wake.IsCancellationRequested) return;
         long until = Stopwatch.GetTimestamp() + wait;
         long sleepMargin = Stopwatch.Frequency / 500; // 2 ms: the scheduler's usual oversleep
         long left;
         while ((left = until - Stopwatch.GetTimestamp()) > sleepMargin)
-            Thread.Sleep(TimeSpan.FromTicks(Math.Max(1, (left - sleepMargin) * TimeSpan.TicksPerSecond / Stopwatch.Frequency)));
+        {
+            var nap = TimeSpan.FromTicks(Math.Max(1, (left - sleepMargin) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+            if (!wake.CanBeCanceled) Thread.Sleep(nap);
+            else if (wake.WaitHandle.WaitOne(nap)) return;
+        }
         var spin = new SpinWait();
-        while (Stopwatch.GetTimestamp() < until)
+        while (Stopwatch.GetTimestamp() < until && !wake.IsCancellationRequested)
         {
             if (spin.NextSpinWillYield) Thread.Yield();
             else spin.SpinOnce(-1);

@@ -55,7 +55,7 @@ public sealed class HeadlessHost : EngineHost
         {
             ManualClock?.Advance(step);
             RunOneFrame();
-            pacer.Wait();
+            pacer.Wait(QuitSignals.Token);
         }
     }
 }

@@ -23,10 +23,12 @@ public sealed class WindowHost : EngineHost
     private bool _focused = true;
     private bool _minimized;
     private bool _closed;
+    private readonly bool _ownsInput;
 
     public WindowHost(WindowOptions? window = null, HostOptions? options = null)
         : base(Prepare(options), new RealClock())
     {
+        _ownsInput = options?.Input is null;
         window ??= new WindowOptions();
         if (_open is not null) throw new InvalidOperationException("A window host is already open.");
         var flags = (ConfigFlags)0;
@@ -152,7 +154,7 @@ public sealed class WindowHost : EngineHost
         if (minimized != _minimized) { _minimized = minimized; Pause(minimized); }
         if (Clock is ManualClock manual) manual.Advance(1.0 / 60.0);
         RunOneFrame();
-        _pacer.Wait();
+        _pacer.Wait(QuitSignals.Token);
         if (RecordFrameTimes) _frameTimes.Add(Stopwatch.GetElapsedTime(start).TotalSeconds);
     }
 
@@ -226,6 +228,7 @@ public sealed class WindowHost : EngineHost
         finally
         {
             _renderer.Dispose();
+            if (_ownsInput) (InputSource as IDisposable)?.Dispose();
             Raylib.CloseWindow();
             _closed = true;
             if (_open == this) _open = null;

@@ -8,9 +8,11 @@ namespace Veyra;
 /// touch list (began, then moved or stationary each frame while held, then ended); screen positions
 /// have their origin at the bottom-left. "Mouse X" and "Mouse Y" are the pointer's motion in pixels
 /// times <see cref="MouseAxisScale"/> (up is positive); "Horizontal" and "Vertical" are -1, 0 or 1 from
-/// A/D or Left/Right and S/W or Down/Up; "Mouse ScrollWheel" is the wheel's motion.
+/// A/D or Left/Right and S/W or Down/Up; "Mouse ScrollWheel" is the wheel's motion. A key or button
+/// pressed and released within one frame is a tap: down and up in that frame (for the left button, a
+/// touch that begins in that frame and ends in the next).
 /// </summary>
-public sealed class WindowInputSource : IInputSource
+public sealed class WindowInputSource : IInputSource, IDisposable
 {
     private static readonly (Key Key, KeyboardKey Native)[] KeyTable = BuildKeyTable();
     private static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
@@ -30,11 +32,12 @@ public sealed class WindowInputSource : IInputSource
     public void Poll(InputSnapshot snapshot)
     {
         var d = _device;
+        d.BeginPoll();
         foreach (var (key, native) in KeyTable)
         {
             bool down = d.IsKeyDown(native);
             if (down) snapshot.HeldKeys.Add(key);
-            else if (d.IsKeyPressed(native)) snapshot.TappedKeys.Add(key);
+            else if (d.IsKeyPressed(native) || d.WasKeyTapped(native)) snapshot.TappedKeys.Add(key);
         }
 
         var raw = d.MousePosition;
@@ -44,7 +47,7 @@ public sealed class WindowInputSource : IInputSource
         {
             bool held = d.IsButtonDown(Buttons[i]);
             snapshot.MouseButtons[i] = held;
-            snapshot.MouseButtonsTapped[i] = !held && d.IsButtonPressed(Buttons[i]);
+            snapshot.MouseButtonsTapped[i] = !held && (d.IsButtonPressed(Buttons[i]) || d.WasButtonTapped(Buttons[i]));
         }
 
         var delta = d.MouseDelta;
@@ -60,7 +63,7 @@ public sealed class WindowInputSource : IInputSource
     private void PollFinger(InputSnapshot snapshot, Vector2 pos)
     {
         bool down = _device.IsButtonDown(MouseButton.Left);
-        bool pressed = _device.IsButtonPressed(MouseButton.Left);
+        bool pressed = _device.IsButtonPressed(MouseButton.Left) || (!down && _device.WasButtonTapped(MouseButton.Left));
         if (_endPending)
         {
             // A click that went down and up within one frame: it began last frame and ends now.
@@ -88,6 +91,8 @@ public sealed class WindowInputSource : IInputSource
         }
         snapshot.Touches.Add(new Touch(0, pos, delta, delta == Vector2.Zero ? TouchState.Stationary : TouchState.Moved));
     }
+
+    public void Dispose() => (_device as IDisposable)?.Dispose();
 
     private static float Axis(InputSnapshot s, Key pos1, Key pos2, Key neg1, Key neg2)
     {

@@ -5,16 +5,39 @@ namespace Veyra;
 /// <summary>
 /// The engine's persistent key-value store (integers, floats, strings) in "settings.db" in the
 /// persistent data directory. Every write is committed before it returns, so a process killed
-/// right after keeps it. A store that cannot be opened or is corrupt is moved aside (logged) and
-/// replaced by a fresh one. Reads are served from memory. Main-thread use is expected; calls are
-/// serialised, so other threads are safe too.
+/// right after keeps it. A corrupt store is moved aside (logged) and replaced by a fresh one; a
+/// store locked by another program is waited for up to <see cref="LockWait"/>, and a store still
+/// locked or otherwise unusable is left untouched while the session runs on memory (logged).
+/// Reads are served from memory. Main-thread use is expected; calls are serialised, so other
+/// threads are safe too.
 /// </summary>
 public static class SettingsStore
 {
     public const string FileName = "settings.db";
 
+    /// <summary>How long opening waits for a store another program holds locked, unless changed.</summary>
+    public static readonly TimeSpan DefaultLockWait = TimeSpan.FromSeconds(3);
+
     private static readonly object Gate = new();
     private static SqliteSettingsFile? _file;
+    private static TimeSpan _lockWait = DefaultLockWait;
+
+    /// <summary>How long opening waits for a store another program holds locked (the driver adds up to a second).</summary>
+    public static TimeSpan LockWait
+    {
+        get { lock (Gate) return _lockWait; }
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, TimeSpan.Zero);
+            lock (Gate) _lockWait = value;
+        }
+    }
+
+    /// <summary>True while this session keeps its settings in memory because the file could not be used.</summary>
+    public static bool InMemory
+    {
+        get { lock (Gate) return File.InMemory; }
+    }
 
     private static SqliteSettingsFile File
     {
@@ -24,7 +47,7 @@ public static class SettingsStore
             if (_file is null || _file.Path != path)
             {
                 _file?.Dispose();
-                _file = SqliteSettingsFile.Open(path);
+                _file = SqliteSettingsFile.Open(path, _lockWait);
             }
             return _file;
         }
@@ -74,6 +97,16 @@ public static class SettingsStore
         {
             _file?.Dispose();
             _file = null;
+        }
+    }
+
+    /// <summary>Closes the file and restores the default lock wait (engine reset).</summary>
+    internal static void Reset()
+    {
+        lock (Gate)
+        {
+            Close();
+            _lockWait = DefaultLockWait;
         }
     }
 

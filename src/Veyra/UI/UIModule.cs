@@ -79,11 +79,13 @@ internal sealed class UIModule : WorldModule
 
     private void ProcessPointer()
     {
+        // The raw pointer: modal screens are UI too, and they hold the pointer away from the game only.
+        var input = World.Current.Input;
         Vector2 pos;
         bool down, held, up;
-        if (Input.TouchCount > 0)
+        if (input.Touches.Count > 0)
         {
-            var t = Input.GetTouch(0);
+            var t = input.Touches[0];
             pos = t.Position;
             down = t.Phase == TouchState.Began;
             up = t.Phase is TouchState.Ended or TouchState.Canceled;
@@ -91,10 +93,10 @@ internal sealed class UIModule : WorldModule
         }
         else
         {
-            pos = Input.MousePosition;
-            down = Input.GetMouseButtonDown(0);
-            up = Input.GetMouseButtonUp(0);
-            held = Input.GetMouseButton(0);
+            pos = input.MousePosition;
+            down = input.GetMouseButtonDown(0);
+            up = input.GetMouseButtonUp(0);
+            held = input.GetMouseButton(0);
         }
 
         var hit = HitTest(pos);

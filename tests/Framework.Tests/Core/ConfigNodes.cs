@@ -17,6 +17,7 @@ public class PromoNode : ConfigNode
     public Limits limits = new();
     public List<string> placements = new() { "start" };
     public int updates;
+    public IComparable? rule;
 
     public override string Key => "promo";
 

@@ -120,6 +120,58 @@ public class PatchTests : CoreTestBase
         Assert.False(SettingsStore.HasKey(ConfigTools.LastPatchIdKey));
     }
 
+    public static TheoryData<string, bool> UnfittingPatches => new()
+    {
+        // An object for a null interface-typed field: nothing can be created for it.
+        { "{\"promo\":{\"enabled\":false,\"host\":\"b.example\",\"rule\":{\"x\":1}}}", false },
+        { "{\"promo\":{\"enabled\":false,\"host\":\"b.example\",\"rule\":{\"x\":1}}}", true },
+        // A named type that is not the field's.
+        { "{\"promo\":{\"enabled\":false,\"host\":\"b.example\",\"rule\":{\"core_InstanceType\":\"System.Text.StringBuilder, System.Private.CoreLib\"}}}", false },
+        { "{\"promo\":{\"enabled\":false,\"host\":\"b.example\",\"rule\":{\"core_InstanceType\":\"System.Text.StringBuilder, System.Private.CoreLib\"}}}", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnfittingPatches))]
+    public void A_patch_that_does_not_fit_a_live_node_changes_nothing_and_does_not_throw(string patch, bool afterStoredPatch)
+    {
+        const string stored = "{\"promo\":{\"host\":\"stored.example\"}}";
+        if (afterStoredPatch) ConfigTools.ApplyPatch(stored, permanent: true);
+        var promo = LivePromo();
+        var host = promo.host;
+        var counter = Stored(ConfigTools.LastCounterPatchFilename);
+        var notified = promo.updates;
+
+        ConfigTools.ApplyPatch(patch, permanent: true);
+
+        Assert.Contains(Messages(LogLevel.Error), m => m.StartsWith("Unable to apply patch. It does not fit the live configuration, nothing was changed.", StringComparison.Ordinal));
+        Assert.True(promo.enabled);
+        Assert.Equal(host, promo.host);
+        Assert.Null(promo.rule);
+        Assert.Equal(notified, promo.updates);
+        Assert.Equal("true", global::Core.Config!.GetProperty("promo/enabled", null));
+        Assert.Equal(host, global::Core.Config.GetProperty("promo/host", null));
+        Assert.Null(global::Core.Config.GetPropertyTree("promo")!.GetPropertyTree("rule"));
+        Assert.Equal(afterStoredPatch ? stored : null, Stored(ConfigTools.LastPatchFilename));
+        Assert.Equal(counter, Stored(ConfigTools.LastCounterPatchFilename));
+        Assert.Equal(afterStoredPatch ? CryptographyUtility.MD5(stored) : "unset", SettingsStore.GetString(ConfigTools.LastPatchIdKey, "unset"));
+    }
+
+    [Fact]
+    public void A_patch_that_turns_a_value_into_an_object_is_undone_by_the_next_patch()
+    {
+        UseBuiltInConfig("{\"servicesFacade\":{\"initializeCoreAutomatically\":false},\"promo\":{\"enabled\":true},\"mode\":\"classic\"}");
+        ConfigTools.ResetConfigCache();
+        global::Core.ResetState();
+        ConfigTools.ApplyPatch("{\"mode\":{\"name\":\"fancy\"}}", permanent: true);
+        Assert.Equal("fancy", global::Core.Config!.GetProperty("mode/name", null));
+
+        ConfigTools.ApplyPatch(DisablePromo, permanent: true);
+
+        Assert.Null(global::Core.Config.GetPropertyTree("mode"));
+        Assert.DoesNotContain(Messages(LogLevel.Warning), m => m.Contains("The change from PropertyTree to Property is not supported", StringComparison.Ordinal));
+        Assert.False(LivePromo().enabled);
+    }
+
     [Fact]
     public void A_missing_counter_patch_stops_the_merge()
     {
@@ -169,6 +221,9 @@ public class PatchTests : CoreTestBase
     [InlineData("{\"t\":{\"x\":1}}", "{\"t\":null}", "{\"t\":{\"x\":\"patched\"}}", "{\"t\":null}")]
     // A patch that replaces an object by a value restores the object.
     [InlineData("{\"t\":null}", "{}", "{\"t\":{\"x\":true}}", "{\"t\":{\"x\":true}}")]
+    // A patch that replaces a value by an object: only null takes the object out again.
+    [InlineData("{\"t\":{\"x\":1}}", "{\"t\":5}", "{\"t\":5}", "{\"t\":null}")]
+    [InlineData("{\"t\":{\"x\":1}}", "{\"t\":\"before\"}", "{\"t\":{\"x\":\"patched\"}}", "{\"t\":null}")]
     public void Counter_patches_keep_the_earliest_known_value(string source, string first, string second, string expected)
     {
         var counter = ConfigTools.ThreeWayMerge(Json.GetPropertyTreeFromJson(source), Json.GetPropertyTreeFromJson(first), Json.GetPropertyTreeFromJson(second));

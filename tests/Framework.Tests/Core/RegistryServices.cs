@@ -193,3 +193,55 @@ namespace Framework.Tests.Core
         }
     }
 }
+
+namespace Framework.Tests.Core.Mutual
+{
+    // Two configured services that declare nothing: neither is "after the configured ones" more than the other.
+    [ServiceTypeKey(ServicesFacadeConfigNode.CoreServicesConfigPath + "/firstType", "Framework.Tests.Core.Mutual.FirstService")]
+    public interface IFirst : ICoreService;
+
+    [ServiceTypeKey(ServicesFacadeConfigNode.CoreServicesConfigPath + "/secondType", "Framework.Tests.Core.Mutual.SecondService")]
+    public interface ISecond : ICoreService;
+
+    public sealed class FirstService : RecordingService, IFirst;
+
+    public sealed class SecondService : RecordingService, ISecond;
+
+    // Undeclared and discovered: after both configured services.
+    public sealed class LateService : RecordingService;
+}
+
+namespace Framework.Tests.Core.Declared
+{
+    // A configured service that declares it needs a discovered one, which itself declares nothing.
+    [ServiceTypeKey(ServicesFacadeConfigNode.CoreServicesConfigPath + "/needsType", "Framework.Tests.Core.Declared.NeedsHelperService")]
+    public interface INeedsHelper : ICoreService;
+
+    [RequiredServices(typeof(HelperService))]
+    public sealed class NeedsHelperService : RecordingService, INeedsHelper;
+
+    public sealed class HelperService : RecordingService;
+}
+
+namespace Framework.Tests.Core.SelfRequiring
+{
+    [ServiceIdentifyingType]
+    public interface ISelf : ICoreService;
+
+    [RequiredServices(typeof(ISelf))]
+    public sealed class SelfService : RecordingService, ISelf;
+}
+
+namespace Framework.Tests.Core.Throwing
+{
+    [RequiredServices]
+    public sealed class ThrowingService : RecordingService
+    {
+        public static bool Throw = true;
+
+        public ThrowingService()
+        {
+            if (Throw) throw new InvalidOperationException("constructor failed");
+        }
+    }
+}

@@ -131,6 +131,63 @@ public class RegistryTests : CoreTestBase
         Assert.False(registry.IsInitialized);
     }
 
+    [Theory]
+    [InlineData("Mutual", new[] { "FirstService", "SecondService", "LateService" })]
+    [InlineData("Declared", new[] { "HelperService", "NeedsHelperService" })]
+    public void Services_that_declare_nothing_start_after_the_configured_ones_without_a_false_cycle(string scenario, string[] order)
+    {
+        var registry = Registry(scenario);
+
+        var results = Results(registry.Initialize);
+
+        Assert.Equal(new[] { "success" }, results);
+        Assert.Equal(order, ServiceRecord.Started);
+    }
+
+    [Fact]
+    public void A_service_that_requires_itself_is_reported_as_missing()
+    {
+        var registry = Registry("SelfRequiring");
+
+        var results = Results(registry.Initialize);
+
+        Assert.Equal(new[] { "failure" }, results);
+        Assert.Empty(ServiceRecord.Started);
+        Assert.Contains(Messages(LogLevel.Error), m => m.StartsWith("Cannot Initialize Core. Services required by 'Framework.Tests.Core.SelfRequiring.SelfService' are not set up correctly."
+            + "\nMissing required services: Framework.Tests.Core.SelfRequiring.ISelf", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_constructor_that_throws_fails_the_start_cleanly_and_a_retry_can_succeed()
+    {
+        Throwing.ThrowingService.Throw = true;
+        try
+        {
+            UseBuiltInConfig("{\"servicesFacade\":{\"initializeCoreAutomatically\":false}}");
+            global::Core.ServiceTypeFilter = t => t.Namespace == Prefix + "Throwing";
+            var events = new List<string>();
+            global::Core.InitializationFailed += () => events.Add("failed");
+            global::Core.InitializationSucceeded += () => events.Add("succeeded");
+
+            var results = Results(global::Core.Initialize);
+
+            Assert.Equal(new[] { "failure" }, results);
+            Assert.Equal(new[] { "failed" }, events);
+            Assert.False(global::Core.IsInitializing);
+            Assert.False(global::Core.IsInitialized);
+            Assert.Contains(Messages(LogLevel.Error), m => m.StartsWith("Core initialization failed. Could not create service of type 'Framework.Tests.Core.Throwing.ThrowingService':\nSystem.InvalidOperationException: constructor failed", StringComparison.Ordinal));
+
+            Throwing.ThrowingService.Throw = false;
+            Assert.Equal(new[] { "success" }, Results(global::Core.Initialize));
+            Assert.Equal(new[] { "failed", "succeeded" }, events);
+            Assert.Equal(new[] { "ThrowingService" }, ServiceRecord.Started);
+        }
+        finally
+        {
+            Throwing.ThrowingService.Throw = true;
+        }
+    }
+
     [Fact]
     public void An_asynchronous_service_holds_the_sequence_until_it_reports()
     {

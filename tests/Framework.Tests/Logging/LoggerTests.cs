@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Lumora;
 using Lumora.Assets;
 using Lumora.FilteredLogger;
@@ -63,6 +64,28 @@ public class LoggerTests : FrameworkTestBase
         WebRequestProbe.Send("from web");
 
         Assert.Equal(new[] { "from assets" }, RecordingOutput.Texts);
+    }
+
+    // Compiled straight to fully optimized code, which inlines small callers such as the probes.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void LogFromOptimizedCode()
+    {
+        AssetsProbe.ClearCache("from assets");
+        WebRequestProbe.Send("from web");
+        GlobalProbe.Say("from global");
+    }
+
+    [Fact]
+    public void Categories_name_the_caller_when_optimized_code_inlines_it()
+    {
+        Log.AddConfig(Categorised(
+            new CategoryConfig("Lumora.Assets", (int)Severity.None),
+            new CategoryConfig("GlobalProbe", (int)Severity.None)));
+        Log.AutogenerateCategories = true;
+
+        for (var i = 0; i < 3; i++) LogFromOptimizedCode();
+
+        Assert.Equal(new[] { "from web", "from web", "from web" }, RecordingOutput.Texts);
     }
 
     [Fact]

@@ -241,6 +241,61 @@ public class JsonObjectTests : FrameworkTestBase
         Assert.StartsWith("Type cannot be null when deserializing object", noType.Message);
     }
 
+    private const string GadgetName = "Framework.Tests.Serialization.Gadget, Framework.Tests";
+
+    public static TheoryData<string, Func<object?>, Func<object?>> UnfittingInstanceTypes => new()
+    {
+        { "top level", () => J.DeserializeFromString<Inner>("{\"core_InstanceType\":\"" + GadgetName + "\"}"), () => null },
+        {
+            "interface field keeps its value",
+            () => J.DeserializeFromString<Sample>("{\"shape\":{\"core_InstanceType\":\"" + GadgetName + "\"},\"number\":3}") is { } s ? (s.shape, s.number) : null,
+            () => ((IShape?)null, 3)
+        },
+        {
+            "class field keeps its constructor value",
+            () => J.DeserializeFromString<Holder>("{\"inner\":{\"core_InstanceType\":\"System.Text.StringBuilder, System.Private.CoreLib\"}}")?.inner.name,
+            () => "constructed"
+        },
+        {
+            "list element",
+            () => J.DeserializeFromString<Sample>("{\"shapes\":[{\"core_InstanceType\":\"" + GadgetName + "\"}]}")?.shapes?.Single(),
+            () => null
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnfittingInstanceTypes))]
+    public void A_named_type_that_does_not_fit_the_requested_one_is_refused_and_the_default_kept(string name, Func<object?> read, Func<object?> expected)
+    {
+        Gadget.Created = 0;
+
+        var value = read();
+
+        Assert.Equal(expected(), value);
+        Assert.True(Gadget.Created == 0, name + ": the refused type was created");
+        Assert.Single(Messages(LogLevel.Error), m => m.Contains("named in the data is not a", StringComparison.Ordinal));
+    }
+
+    public sealed class Holder
+    {
+        public Inner inner = new() { name = "constructed" };
+    }
+
+    [Theory]
+    [InlineData(double.NaN, float.NaN)]
+    [InlineData(double.PositiveInfinity, float.PositiveInfinity)]
+    [InlineData(double.NegativeInfinity, float.NegativeInfinity)]
+    public void Non_finite_numbers_are_written_as_valid_json_that_reads_back(double dbl, float single)
+    {
+        var text = J.SerializeToString(new Sample { dbl = dbl, single = single });
+
+        using (System.Text.Json.JsonDocument.Parse(text)) { }
+        var back = J.DeserializeFromString<Sample>(text)!;
+        Assert.Equal(dbl, back.dbl);
+        Assert.Equal(single, back.single);
+        Assert.Empty(Messages(LogLevel.Error));
+    }
+
     [Fact]
     public void Numbers_are_written_in_the_invariant_culture()
     {

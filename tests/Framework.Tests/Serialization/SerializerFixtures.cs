@@ -108,3 +108,11 @@ public class Node
 {
     public Node? next;
 }
+
+/// <summary>A type that data must not be able to create where an <see cref="IShape"/> or an <see cref="Inner"/> is asked for.</summary>
+public sealed class Gadget
+{
+    public static int Created;
+
+    public Gadget() => Created++;
+}

@@ -98,6 +98,34 @@ public class FileUtilityTests : FrameworkTestBase
         Assert.True(Logged(LogLevel.Error, "Can't get parent directory of target path /"));
     }
 
+    [Fact]
+    public void A_full_disk_and_a_locked_file_are_reported_and_swallowed()
+    {
+        // Linux's /dev/full answers every write with ENOSPC.
+        FileUtility.WriteTextFile("/dev/full", "does not fit", TargetDirectory.Global);
+        FileUtility.WriteBinaryFile("/dev/full", new byte[] { 1 }, TargetDirectory.Global);
+        Assert.Equal(2, Messages(LogLevel.Error).Count(m => m.StartsWith("File operation on /dev/full failed: ", StringComparison.Ordinal)));
+
+        FileUtility.WriteTextFile("locked.txt", "held", TargetDirectory.PersistentDataPath);
+        var path = FileUtility.GetGlobalPathToFile("locked.txt", TargetDirectory.PersistentDataPath);
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            Assert.Null(FileUtility.ReadTextFile("locked.txt", TargetDirectory.PersistentDataPath));
+        Assert.Equal("held", FileUtility.ReadTextFile("locked.txt", TargetDirectory.PersistentDataPath));
+    }
+
+    // HResult as the runtime sets it on Linux: the raw errno.
+    [Theory]
+    [InlineData(28, true)]   // ENOSPC: disk full
+    [InlineData(122, true)]  // EDQUOT: quota exhausted
+    [InlineData(11, true)]   // EWOULDBLOCK: locked by another process
+    [InlineData(32, false)]  // EPIPE
+    [InlineData(39, false)]  // ENOTEMPTY
+    [InlineData(5, false)]   // EIO
+    public void Unix_error_numbers_are_matched_as_the_platform_defines_them(int errno, bool swallowed)
+    {
+        Assert.Equal(swallowed, FileUtility.IsSwallowed(new IOException("probe", errno)));
+    }
+
     [Theory]
     [InlineData(new[] { "a", "b" }, "a/b")]
     [InlineData(new[] { "a/", "/b", "c" }, "a/b/c")]

@@ -33,7 +33,10 @@ public class AdvertisingIdServiceTests : PrivacyTestBase
         Assert.Equal("11111111-2222-3333-4444-555555555555", info.Id);
         Assert.Equal(ConsentStatus.Granted, info.ConsentStatus);
         Assert.Equal("", info.ErrorMessage);
-        Assert.True(Logged(LogLevel.Info, "AndroidAdvertisingIdService::OnAdvertisingIdInfoReceived AdvertisingIdInfo.ConsentStatus: Granted AdvertisingIdInfo.Id: 11111111-2222-3333-4444-555555555555"));
+        // The identifier reaches the log masked, in the service's line and the listener's, and never whole.
+        Assert.True(Logged(LogLevel.Info, "AndroidAdvertisingIdService::OnAdvertisingIdInfoReceived AdvertisingIdInfo.ConsentStatus: Granted AdvertisingIdInfo.Id: 1111…5555"));
+        Assert.True(Logged(LogLevel.Info, "AndroidAdvertisingIdNativeProxy::AdvertisingIdInfoReceived isLimitAdTrackingEnabled: False id: 1111…5555 errorMessage: "));
+        Assert.DoesNotContain(Entries.Entries, e => e.Message.Contains("2222-3333-4444", StringComparison.Ordinal));
 
         Await(Service.GetAdvertisingIdInfoAsync());
         Assert.Equal(2, AdvertisingIdNative.FetchCount);

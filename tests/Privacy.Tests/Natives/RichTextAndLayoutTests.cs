@@ -43,27 +43,46 @@ public class RichTextAndLayoutTests
         Assert.Equal("two\nlines", blocks[1].PlainText);
     }
 
-    [Fact]
-    public void The_layout_wraps_inside_the_panel_and_shrinks_to_fit()
-    {
-        var request = ConsentScreenRequest.Parse("{\"body\":" + System.Text.Json.JsonSerializer.Serialize(ConsentScreenConfigNode.DefaultRequestHtmlBody)
+    private static ConsentScreenRequest DefaultRequest() =>
+        ConsentScreenRequest.Parse("{\"body\":" + System.Text.Json.JsonSerializer.Serialize(ConsentScreenConfigNode.DefaultRequestHtmlBody)
             + ",\"confirmButtonTitle\":\"Play\",\"consents\":[{\"type\":2,\"prompt\":\"Analytics\",\"consentUrls\":[{\"label\":null,\"url\":\"https://x.example\"}]},"
             + "{\"type\":17,\"required\":true,\"prompt\":\"Confirm\",\"consentUrls\":[{\"label\":\"Terms\",\"url\":\"https://t.example\"},{\"label\":\"Privacy\",\"url\":\"https://p.example\"}]},"
             + "{\"type\":8,\"hidden\":true,\"granted\":true}]}");
+
+    // Panel width and height in canvas units, pixels per unit (0.5: a 640x360 window on the 1280x720 canvas).
+    [Theory]
+    [InlineData(900f, 2000f, 1f, true)]
+    [InlineData(900f, 680f, 1f, true)]
+    [InlineData(900f, 500f, 1f, false)]
+    [InlineData(1216f, 680f, 0.5f, false)]
+    [InlineData(900f, 500f, 2f, true)]
+    public void The_layout_wraps_inside_the_panel_keeps_texts_legible_and_scrolls_what_does_not_fit(float width, float maxHeight, float pixelsPerUnit, bool fits)
+    {
+        var request = DefaultRequest();
         Assert.Equal(new[] { true, false, false }, request.Entries.Select(e => e.IsSwitch && !e.Required));
 
-        var roomy = ModalLayoutBuilder.Fit(900f, 2000f, TextMeasure.Estimate, 1f, b => Build(b, request));
-        var tight = ModalLayoutBuilder.Fit(900f, 500f, TextMeasure.Estimate, 1f, b => Build(b, request));
+        var layout = ModalLayoutBuilder.Fit(width, maxHeight, TextMeasure.Estimate, pixelsPerUnit, b => Build(b, request));
 
-        Assert.Equal(1f, roomy.Scale);
-        Assert.True(tight.Scale < 1f && tight.Fits && tight.Height <= 500f);
-        foreach (var layout in new[] { roomy, tight })
+        Assert.Equal(fits, layout.Fits);
+        Assert.True(layout.Height <= maxHeight);
+        Assert.All(layout.Texts, t => Assert.True(t.Size * pixelsPerUnit >= ModalLayoutBuilder.MinTextPixels - 0.01f, $"{t.Text}: {t.Size * pixelsPerUnit} px"));
+        Assert.All(layout.Texts, t => Assert.True(t.X + TextMeasure.Estimate(t.Text, t.Size) <= layout.Width + 0.5f, t.Text));
+        Assert.Equal(2, layout.Switches.Count());
+        Assert.Equal(new[] { (0, 0), (1, 0), (1, 1) }, layout.Links.Select(l => (l.Entry, l.Link)));
+        var confirm = layout.Confirm!;
+        Assert.True(confirm.Y > layout.Texts.Where(t => t.Role == ModalTextRole.Body).Max(t => t.Y - layout.MaxScroll));
+        if (fits)
         {
-            Assert.All(layout.Texts, t => Assert.True(t.X + TextMeasure.Estimate(t.Text, t.Size) <= layout.Width + 0.5f && t.Y + t.Size <= layout.Height, t.Text));
-            Assert.Equal(2, layout.Switches.Count());
-            Assert.Equal(new[] { (0, 0), (1, 0), (1, 1) }, layout.Links.Select(l => (l.Entry, l.Link)));
-            Assert.True(layout.Confirm!.Y > layout.Texts.Where(t => t.Role == ModalTextRole.Body).Max(t => t.Y));
+            Assert.Equal(0f, layout.MaxScroll);
+            Assert.All(layout.Texts, t => Assert.True(t.Y + t.Size <= layout.Height && !t.Pinned, t.Text));
+            return;
         }
+        // The confirm button stays at the panel's bottom; the rest scrolls above it, and at the end of the range the last of it shows.
+        Assert.True(confirm.Pinned && confirm.Y + confirm.Height <= layout.Height && MathF.Abs(layout.Height - (confirm.Y + confirm.Height) - 24f * layout.Scale) < 0.01f);
+        Assert.True(layout.ViewportBottom <= confirm.Y && layout.MaxScroll > 0f);
+        var scrolling = layout.Texts.Where(t => !t.Pinned).Select(t => t.Y + t.Size * 1.3f).Concat(layout.Controls.Where(c => !c.Pinned).Select(c => c.Y + c.Height));
+        Assert.True(scrolling.Max() - layout.MaxScroll <= layout.ViewportBottom + 0.01f);
+        Assert.True(scrolling.Max() > layout.ViewportBottom);
     }
 
     private static void Build(ModalLayoutBuilder b, ConsentScreenRequest request)

@@ -16,27 +16,35 @@ public class FirstStartFlowTests : PrivacyTestBase
         var session = ScreenNative.Current!;
 
         Assert.Equal(0f, Time.TimeScale);
-        Assert.Equal(new[] { 2, 17 }, session.Entries.Select(e => e.Type));
+        Assert.True(ModalInput.IsHeld);
+        // Every choice the text promises: personalised ads, analytics, and the age and terms confirmation.
+        Assert.Equal(new[] { 4, 2, 17 }, session.Entries.Select(e => e.Type));
         Assert.NotNull(ScreenNative.View);
         Assert.False(ScreenNative.View!.ConfirmButton!.Interactable);
         Assert.True(ScreenNative.View.IsNoteVisible);
 
         // The confirm button refuses until the required entry is on.
-        Assert.True(session.Toggle(0));
-        Assert.False(session.Confirm());
         Assert.True(session.Toggle(1));
+        Assert.False(session.Confirm());
+        Assert.True(session.Toggle(2));
         Assert.True(ScreenNative.View.ConfirmButton.Interactable);
-        Assert.True(session.OpenLink(1, 0));
+        Assert.True(session.OpenLink(2, 0));
         Assert.Equal("https://tessaro.example/terms-of-service?layout=mobile", Browser.Opened.Single().AbsoluteUri);
         Assert.True(session.Confirm());
 
         var consent = global::Core.GetService<IConsentService>()!;
         Assert.True(RunUntil(() => consent.GetConsentStatus(ConsentType.PrivacyPolicy) == ConsentStatus.Granted));
-        Assert.Equal(ConsentStatus.Granted, consent.GetConsentStatus(ConsentType.Analytics));
-        Assert.Equal(ConsentStatus.Unknown, consent.GetConsentStatus(ConsentType.Over16YearsOld));
-        Assert.Equal(1, SettingsStore.GetInt("consent_status_PrivacyPolicy"));
-        Assert.Equal(1, SettingsStore.GetInt("consent_status_Analytics"));
+        var stored = new[] { ConsentType.PrivacyPolicy, ConsentType.Over16YearsOld, ConsentType.Analytics, ConsentType.Profiling }
+            .Select(t => (t, consent.GetConsentStatus(t), SettingsStore.GetInt("consent_status_" + t)));
+        Assert.Equal(new[]
+        {
+            (ConsentType.PrivacyPolicy, ConsentStatus.Granted, 1),
+            (ConsentType.Over16YearsOld, ConsentStatus.Granted, 1),
+            (ConsentType.Analytics, ConsentStatus.Granted, 1),
+            (ConsentType.Profiling, ConsentStatus.Denied, 2),
+        }, stored);
         Assert.True(RunUntil(() => Time.TimeScale == 1f));
+        Assert.False(ModalInput.IsHeld);
         Assert.Null(ScreenNative.Current);
         Assert.Null(SceneObject.Find(ModalScreenView.ObjectName));
     }
@@ -44,14 +52,14 @@ public class FirstStartFlowTests : PrivacyTestBase
     [Fact]
     public void Management_reopens_the_screen_with_the_stored_answers()
     {
-        SettingsStore.SetInt("consent_status_PrivacyPolicy", 1);
-        SettingsStore.SetInt("consent_status_Analytics", 1);
+        // Everything the first-start screen asks was answered earlier.
+        foreach (var kind in new[] { "PrivacyPolicy", "Over16YearsOld", "Analytics", "Profiling" }) SettingsStore.SetInt("consent_status_" + kind, 1);
         PrivacyScreens.AnswerPolicy = ConsentAnswerPolicy.Ask;
         StartCore(GameConfig);
-        Host.RunFrames(5);
+        var consent = global::Core.GetService<IConsentService>()!;
+        Assert.True(RunUntil(() => ((ConsentService)consent).AutomaticRequest.IsCompleted));
         Assert.Empty(ScreenNative.Requests);
 
-        var consent = global::Core.GetService<IConsentService>()!;
         var management = consent.OpenConsentManagementAsync();
         Assert.True(RunUntil(() => ScreenNative.Current is not null));
         var session = ScreenNative.Current!;
@@ -73,14 +81,16 @@ public class FirstStartFlowTests : PrivacyTestBase
     public void Headless_policies_answer_without_a_screen(ConsentAnswerPolicy policy, ConsentStatus privacy, ConsentStatus analytics)
     {
         PrivacyScreens.AnswerPolicy = policy;
-        PrivacyScreens.ScriptedConsentAnswer = s => { s.SetGranted(17, true); s.SetGranted(2, false); };
+        PrivacyScreens.ScriptedConsentAnswer = s => { s.SetGranted(17, true); s.SetGranted(2, false); s.SetGranted(4, false); };
         StartCore(GameConfig);
         var consent = global::Core.GetService<IConsentService>()!;
 
         Assert.True(RunUntil(() => consent.GetConsentStatus(ConsentType.PrivacyPolicy) != ConsentStatus.Unknown));
 
         Assert.Equal(privacy, consent.GetConsentStatus(ConsentType.PrivacyPolicy));
+        Assert.Equal(privacy, consent.GetConsentStatus(ConsentType.Over16YearsOld));
         Assert.Equal(analytics, consent.GetConsentStatus(ConsentType.Analytics));
+        Assert.Equal(analytics, consent.GetConsentStatus(ConsentType.Profiling));
         Assert.Single(ScreenNative.Requests);
         Assert.Null(ScreenNative.Current);
         Assert.Equal(1f, Time.TimeScale);

@@ -44,6 +44,37 @@ public class PrivacyPolicyViewTests : PrivacyTestBase
     }
 
     [Fact]
+    public void By_keyboard_Escape_only_shows_the_cancel_message_and_Enter_on_the_focused_button_accepts()
+    {
+        PrivacyScreens.AnswerPolicy = ConsentAnswerPolicy.Ask;
+        StartCore(Config(Metadata + ",\"core.default_pp_screen\":{\"useLocalizationModule\":false}"));
+        var showing = new PrivacyPolicyView().Show(States(ConsentType.PrivacyPolicy));
+        Assert.True(RunUntil(() => PopupNative.View?.Panel is not null));
+        var view = PopupNative.View!;
+        var keys = Host.ScriptedInput!;
+
+        keys.Tap(Key.Escape);
+        Host.Step();
+        Assert.True(PopupNative.Current!.IsCancelMessageShown);
+        Assert.True(view.IsNoteVisible);
+        keys.Tap(Key.Enter);
+        Host.Step();
+        Assert.False(showing.IsCompleted);
+
+        // Terms, privacy policy, then the accept button.
+        var kinds = new List<ModalControlKind>();
+        for (var i = 0; i < 3; i++)
+        {
+            keys.Tap(Key.Tab);
+            Host.Step();
+            kinds.Add(view.FocusedControl!.Kind);
+        }
+        Assert.Equal(new[] { ModalControlKind.Link, ModalControlKind.Link, ModalControlKind.Confirm }, kinds);
+        keys.Tap(Key.Enter);
+        Assert.Equal(ConsentStatus.Granted, Await(showing).ConsentsStates!.Single().ConsentStatus);
+    }
+
+    [Fact]
     public void Plain_addresses_the_pause_switch_and_the_missing_localization_error()
     {
         StartCore(Config(Metadata + ",\"core.default_pp_screen\":{\"useMobileLayoutForWebPages\":false,\"pauseVeyraWhenDisplayingPopup\":false}"));
@@ -55,9 +86,14 @@ public class PrivacyPolicyViewTests : PrivacyTestBase
         Assert.Equal(("https://t.example/tos", "https://t.example/pp"), (PopupNative.Current!.TermsUrl, PopupNative.Current.PrivacyUrl));
         Assert.False(PopupNative.PauseVeyra);
         Assert.Equal(1f, Time.TimeScale);
+        // Unpaused or not, the pop-up owns the input while it is up.
+        Assert.True(RunUntil(() => PopupNative.View is not null));
+        Assert.True(ModalInput.IsHeld);
         Assert.True(Logged(LogLevel.Error, "There is no Localization module in the project. Check your Privacy Policy View Config Node."));
         Assert.True(PopupNative.Current.OpenPrivacyPolicy());
         Assert.Equal("https://t.example/pp", Browser.Opened.Single().AbsoluteUri);
+        Assert.True(PopupNative.Current.Accept());
+        Assert.True(RunUntil(() => !ModalInput.IsHeld));
     }
 
     [Fact]

@@ -44,6 +44,8 @@ public class ConsentWindowTests : PrivacyTestBase
             Click(host, input, view.ScreenPointOf(switches[17]));
             Click(host, input, view.ScreenPointOf(switches[2]));
             Assert.False(session.Entries[switches[2].Entry].Granted);
+            Click(host, input, view.ScreenPointOf(switches[4]));
+            Assert.True(session.Entries[switches[4].Entry].Granted);
             Click(host, input, view.ScreenPointOf(layout.Links.First(l => l.Entry == switches[17].Entry && l.Link == 1)));
             Assert.Equal("https://tessaro.example/privacy-policy?layout=mobile", Browser.Opened.Single().AbsoluteUri);
             host.RequestScreenshot(Path.Combine(ScreenshotDirectory, "consent-answered.png"));
@@ -54,7 +56,14 @@ public class ConsentWindowTests : PrivacyTestBase
             var consent = global::Core.GetService<IConsentService>()!;
             Assert.True(RunUntil(host, () => consent.GetConsentStatus(ConsentType.PrivacyPolicy) == ConsentStatus.Granted), "the answer was not stored");
             Assert.Equal(ConsentStatus.Denied, consent.GetConsentStatus(ConsentType.Analytics));
+            Assert.Equal(ConsentStatus.Granted, consent.GetConsentStatus(ConsentType.Profiling));
+            Assert.Equal(ConsentStatus.Granted, consent.GetConsentStatus(ConsentType.Over16YearsOld));
             Assert.True(RunUntil(host, () => Time.TimeScale == 1f && SceneObject.Find(ModalScreenView.ObjectName) is null));
+            // Nothing of the clicks on the screen, the closing one included, reached the game behind it; the next one does.
+            var game = EngineObject.FindFirst<GameInputProbe>()!;
+            Assert.Equal(0, game.Seen);
+            Click(host, input, new Vector2(640f, 360f));
+            Assert.True(game.Seen > 0);
         }
         Assert.Equal(1, SettingsStore.GetInt("consent_status_PrivacyPolicy"));
         Assert.Equal(2, SettingsStore.GetInt("consent_status_Analytics"));
@@ -86,14 +95,28 @@ public class ConsentWindowTests : PrivacyTestBase
             new SceneObject("Main Camera").AddComponent<Camera>().Transform.Position = new Vector3(0f, 1.5f, -6f);
             var cube = Primitives.Create(PrimitiveType.Cube);
             cube.Transform.Position = new Vector3(0f, 1f, 0f);
+            cube.AddComponent<GameInputProbe>();
         });
         host.LoadScene(SceneName);
         return host;
     }
 
+    /// <summary>Stands in for the game behind the screen: counts the frames in which it saw pointer, look or key input.</summary>
+    private sealed class GameInputProbe : Behaviour
+    {
+        public int Seen;
+
+        protected override void Update()
+        {
+            if (Input.TouchCount > 0 || Input.GetMouseButton(0) || Input.GetMouseButtonUp(0) || Input.GetAxis("Mouse X") != 0f
+                || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) Seen++;
+        }
+    }
+
     private static void Click(WindowHost host, ScriptedInput input, Vector2 at)
     {
         input.SetMousePosition(at);
+        input.SetAxisOnce("Mouse X", 4f);
         host.RunFrames(1);
         input.SetMouseButton(0, true);
         host.RunFrames(1);

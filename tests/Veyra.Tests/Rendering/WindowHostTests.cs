@@ -22,12 +22,13 @@ public sealed class WindowHostTests : IDisposable
         Vector3 markerScreen, buttonCentre;
         int width, height;
         string? saved = null;
-        using (var host = new WindowHost(new WindowOptions { Width = 800, Height = 450, TargetFrameRate = 0 }, new HostOptions { DataRoot = _root, LogToConsole = false }))
+        using (var host = new WindowHost(new WindowOptions { Width = 800, Height = 450, TargetFrameRate = 0 }, new HostOptions { DataRoot = _root, LogToConsole = false, Clock = new ManualClock() }))
         {
             Assert.Equal((800, 450), (Screen.Width, Screen.Height));
             SandboxScene.Register(400);
             Scenes.Load(SandboxScene.Name);
             host.ScreenshotSaved += p => saved = p;
+            // Frames of 1/60 s whatever the machine does, so the burst throws the same cubes out of view every run.
             host.RunFrames(20);
             host.RequestScreenshot(shot);
             host.RunFrames(1);

@@ -6,21 +6,39 @@ namespace Veyra.Tests.Rendering;
 
 public sealed class WindowInputSourceTests
 {
-    private sealed class FakeDevice : IWindowDevice
+    /// <summary>
+    /// Reports what the window library does: states at its event poll. A press and release between two polls
+    /// leaves the button neither down, pressed nor released, and only the tap reports show it.
+    /// </summary>
+    internal sealed class FakeDevice : IWindowDevice
     {
         public HashSet<KeyboardKey> Down = new();
         public HashSet<KeyboardKey> Pressed = new();
+        public HashSet<KeyboardKey> KeyTaps = new();
+        public HashSet<MouseButton> ButtonTaps = new();
         public bool Left, LeftPressed, LeftReleased;
         public Vector2 Mouse, Delta;
+        public void BeginPoll() { }
         public bool IsKeyDown(KeyboardKey key) => Down.Contains(key);
         public bool IsKeyPressed(KeyboardKey key) => Pressed.Contains(key);
+        public bool WasKeyTapped(KeyboardKey key) => KeyTaps.Contains(key) || Pressed.Contains(key);
         public Vector2 MousePosition => Mouse;
         public Vector2 MouseDelta => Delta;
         public float MouseWheel => 0f;
         public bool IsButtonDown(MouseButton b) => b == MouseButton.Left && Left;
         public bool IsButtonPressed(MouseButton b) => b == MouseButton.Left && LeftPressed;
         public bool IsButtonReleased(MouseButton b) => b == MouseButton.Left && LeftReleased;
+        public bool WasButtonTapped(MouseButton b) => ButtonTaps.Contains(b);
         public int ScreenHeight => 600;
+
+        /// <summary>After a poll: what the next poll reports is new.</summary>
+        public void Settle()
+        {
+            LeftPressed = LeftReleased = false;
+            Pressed.Clear();
+            KeyTaps.Clear();
+            ButtonTaps.Clear();
+        }
     }
 
     private readonly FakeDevice _dev = new();
@@ -32,8 +50,7 @@ public sealed class WindowInputSourceTests
     {
         var s = new InputSnapshot();
         _source.Poll(s);
-        _dev.LeftPressed = _dev.LeftReleased = false;
-        _dev.Pressed.Clear();
+        _dev.Settle();
         return s;
     }
 
@@ -61,16 +78,38 @@ public sealed class WindowInputSourceTests
         Assert.Empty(Poll().Touches);
     }
 
-    [Fact]
-    public void AClickWithinOneFrameBeginsThenEndsOnTheNext()
+    [Theory]
+    [InlineData(MouseButton.Left, 0)]
+    [InlineData(MouseButton.Right, 1)]
+    [InlineData(MouseButton.Middle, 2)]
+    public void AClickWithinOneFrameIsATapOfItsButton(MouseButton button, int index)
     {
         _dev.Mouse = new Vector2(5, 5);
-        _dev.LeftPressed = _dev.LeftReleased = true;
+        _dev.ButtonTaps.Add(button);
         var first = Poll();
-        Assert.Equal(TouchState.Began, Assert.Single(first.Touches).Phase);
-        Assert.True(first.MouseButtonsTapped[0]);
-        Assert.Equal(TouchState.Ended, Assert.Single(Poll().Touches).Phase);
+        Assert.Equal(new[] { index }, Enumerable.Range(0, 3).Where(i => first.MouseButtonsTapped[i]));
+        Assert.All(first.MouseButtons, held => Assert.False(held));
+        var second = Poll();
+        Assert.False(second.MouseButtonsTapped[index]);
+        if (button != MouseButton.Left)
+        {
+            Assert.Empty(first.Touches);
+            return;
+        }
+        // The left button is the finger: it begins in the frame of the click and ends in the next.
+        Assert.Equal(new Touch(0, new Vector2(5, 595), Vector2.Zero, TouchState.Began), Assert.Single(first.Touches));
+        Assert.Equal(TouchState.Ended, Assert.Single(second.Touches).Phase);
         Assert.Empty(Poll().Touches);
+    }
+
+    [Fact]
+    public void AKeyPressedAndReleasedWithinOneFrameIsATap()
+    {
+        _dev.KeyTaps.Add(KeyboardKey.Tab);
+        var s = Poll();
+        Assert.Contains(Key.Tab, s.TappedKeys);
+        Assert.DoesNotContain(Key.Tab, s.HeldKeys);
+        Assert.DoesNotContain(Key.Tab, Poll().TappedKeys);
     }
 
     [Fact]
@@ -93,5 +132,46 @@ public sealed class WindowInputSourceTests
         s = Poll();
         Assert.Equal(0f, s.Axes["Horizontal"]);
         Assert.Equal(-1f, s.Axes["Vertical"]);
+    }
+}
+
+/// <summary>A click within one frame through the whole input path: the frame's input, the touch list and the UI.</summary>
+public sealed class WindowTapTests : IDisposable
+{
+    private readonly WindowInputSourceTests.FakeDevice _dev = new();
+    private readonly HeadlessHost _host;
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "veyra-tests", Guid.NewGuid().ToString("N"));
+
+    public WindowTapTests() => _host = new HeadlessHost(new HostOptions { DataRoot = _root, LogToConsole = false, Input = new WindowInputSource(_dev) });
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_quick_click_presses_a_button_and_reaches_the_game_as_a_touch_and_a_click()
+    {
+        Screen.SetSize(800, 600);
+        var canvas = UIFactory.CreateCanvas("Canvas", new Vector2(800, 600));
+        var button = UIFactory.CreateButton("Button", canvas.Transform, "OK", Color.Red, new Vector2(0.5f), new Vector2(200, 100));
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        _host.Step();
+
+        _dev.Mouse = new Vector2(400, 300);
+        _dev.ButtonTaps.Add(MouseButton.Left);
+        _host.Step();
+        _dev.Settle();
+        Assert.True(Input.GetMouseButtonDown(0) && Input.GetMouseButtonUp(0));
+        Assert.Equal(TouchState.Began, Input.GetTouch(0).Phase);
+        _host.Step();
+        Assert.Equal(TouchState.Ended, Input.GetTouch(0).Phase);
+        Assert.Equal(1, clicks);
+
+        _dev.ButtonTaps.Add(MouseButton.Right);
+        _host.Step();
+        Assert.True(Input.GetMouseButtonDown(1));
     }
 }

@@ -90,28 +90,77 @@ public class Config : PropertyTree
         return GetDefaultObject(type, propertyTreeKey);
     }
 
-    /// <summary>Merges <paramref name="patch"/> and writes the patched values into the live node objects.</summary>
-    public new void Update(PropertyTree patch)
+    /// <summary>
+    /// Merges <paramref name="patch"/> and writes the patched values into the live node objects. All
+    /// or nothing: when a value does not fit a live object, this throws before anything changed.
+    /// </summary>
+    public new void Update(PropertyTree patch) => Apply(PrepareUpdate(patch));
+
+    /// <summary>
+    /// Works out every change <paramref name="patch"/> makes to the live node objects without making
+    /// any: values are read and checked against the fields they go to. Throws when one does not fit
+    /// (a type that cannot be created, a named type that is not the field's, a fixed-size collection
+    /// that would grow); then the document and the objects are as they were.
+    /// </summary>
+    internal PreparedUpdate PrepareUpdate(PropertyTree patch)
     {
         ArgumentNullException.ThrowIfNull(patch);
-        base.Update(patch);
-        if (patch.PropertyTreesOrNull is not { } children) return;
+        var prepared = new PreparedUpdate(patch);
+        if (patch.PropertyTreesOrNull is not { } children) return prepared;
         foreach (var (key, patchChild) in children)
         {
-            if (PropertyTreesOrNull is null || !PropertyTreesOrNull.TryGetValue(key, out var own)) continue;
-            if (deserializedObjectsReferences.TryGetValue(own, out var reference))
+            if (PropertyTreesOrNull is not null && PropertyTreesOrNull.TryGetValue(key, out var own)
+                && deserializedObjectsReferences.TryGetValue(own, out var reference))
             {
-                if (reference.TryGetTarget(out var live)) UpdateObjectInPlace(live, patchChild);
+                if (reference.TryGetTarget(out var live)) PlanObjectUpdate(live, patchChild, prepared);
                 continue;
             }
             // A node handed out as a default before the document had its key keeps serving once the patch adds it.
             if (defaultObjectsReferences.TryGetValue(key, out var byDefault) && byDefault.TryGetTarget(out var defaultObject))
             {
-                UpdateObjectInPlace(defaultObject, patchChild);
-                defaultObjectsReferences.Remove(key);
-                deserializedObjectsReferences[own] = new WeakReference<object>(defaultObject);
+                PlanObjectUpdate(defaultObject, patchChild, prepared);
+                prepared.Adopted.Add((key, defaultObject));
             }
         }
+        return prepared;
+    }
+
+    /// <summary>Merges a prepared patch into the document and writes its values into the live objects.</summary>
+    internal void Apply(PreparedUpdate prepared)
+    {
+        ArgumentNullException.ThrowIfNull(prepared);
+        base.Update(prepared.Patch);
+        foreach (var write in prepared.Writes) write();
+        foreach (var (key, adopted) in prepared.Adopted)
+        {
+            defaultObjectsReferences.Remove(key);
+            if (PropertyTreesOrNull is not null && PropertyTreesOrNull.TryGetValue(key, out var own))
+                deserializedObjectsReferences[own] = new WeakReference<object>(adopted);
+        }
+        foreach (var updated in prepared.Notified)
+        {
+            try
+            {
+                (updated as IExternalUpdateNotifier)?.UpdatedExternally();
+            }
+            catch (Exception e)
+            {
+                // The patch is in force; a listener that fails does not undo it nor stop the others.
+                ConfigLog.Error(string.Format("A listener of the patched object of type <{0}> failed:\n{1}", updated.GetType().Name, e));
+            }
+        }
+    }
+
+    /// <summary>A patch checked against the live objects: the writes it makes, to be applied together.</summary>
+    internal sealed class PreparedUpdate
+    {
+        internal PreparedUpdate(PropertyTree patch) => Patch = patch;
+
+        public PropertyTree Patch { get; }
+
+        internal readonly List<Action> Writes = new();
+        internal readonly List<object> Notified = new();
+        internal readonly List<(string Key, object Object)> Adopted = new();
     }
 
     /// <summary>Tells the live objects read from this document that it changed.</summary>
@@ -161,42 +210,46 @@ public class Config : PropertyTree
     private sealed class JsonReadException(Exception inner) : Exception(inner.Message, inner);
 
     // ----- in-place updates -----
+    // Planned first (reads and checks only), written when the whole patch was found to fit.
 
-    internal static void UpdateObjectInPlace(object target, PropertyTree patch)
+    // Objects read for a patch must be of the type they go to: a refused type fails the patch.
+    private static DeserializationArgs StrictArgs() => new() { throwOnRefusedType = true };
+
+    private static void PlanObjectUpdate(object target, PropertyTree patch, PreparedUpdate plan)
     {
         if (target is IExternalUpdateController { WantsExternalUpdates: false }) return;
         var type = target.GetType();
         if (type.IsValueType || type == typeof(void)) return;
-        UpdateValue(target, type, patch);
-        (target as IExternalUpdateNotifier)?.UpdatedExternally();
+        PlanValue(target, patch, plan);
+        plan.Notified.Add(target);
     }
 
-    // Updates a reference-type value from a patch tree and returns the value the owner should hold
-    // (the same object, or a new array when a patch grew one).
-    private static object? UpdateValue(object current, Type declaredType, PropertyTree patch)
+    // Plans the update of a reference-type value from a patch tree and returns the value the owner
+    // should hold (the same object, or a new array when a patch grew one).
+    private static object? PlanValue(object current, PropertyTree patch, PreparedUpdate plan)
     {
         var type = current.GetType();
-        if (type.IsArray) return UpdateArray((Array)current, patch);
+        if (type.IsArray) return PlanArray((Array)current, patch, plan);
         if (current is IList list && ReflectionUtility.IsListOrArray(type))
         {
-            UpdateList(list, ReflectionUtility.GetArrayTypeElementType(type) ?? typeof(object), patch);
+            PlanList(list, ReflectionUtility.GetArrayTypeElementType(type) ?? typeof(object), patch, plan);
             return current;
         }
         if (current is IDictionary dictionary && ReflectionUtility.IsDictionary(type))
         {
-            UpdateDictionary(dictionary, type, patch);
+            PlanDictionary(dictionary, type, patch, plan);
             return current;
         }
         if (current is PropertyTree tree)
         {
-            tree.Update(patch);
+            plan.Writes.Add(() => tree.Update(patch));
             return current;
         }
-        UpdateFields(current, patch);
+        PlanFields(current, patch, plan);
         return current;
     }
 
-    private static void UpdateFields(object target, PropertyTree patch)
+    private static void PlanFields(object target, PropertyTree patch, PreparedUpdate plan)
     {
         if (!string.IsNullOrEmpty(patch.GetProperty(JsonSerializer.InstanceTypeKey, null))) return;
         var type = target.GetType();
@@ -209,11 +262,16 @@ public class Config : PropertyTree
                 var current = field.GetValue(target);
                 if (current is null || field.FieldType.IsValueType)
                 {
-                    field.SetValue(target, JsonDeserializer.DeserializeFromPropertyTree(field.FieldType, child));
+                    var created = Fit(JsonDeserializer.DeserializeFromPropertyTree(field.FieldType, child, StrictArgs()), field.FieldType, field.Name);
+                    plan.Writes.Add(() => field.SetValue(target, created));
                     continue;
                 }
-                var updated = UpdateValue(current, field.FieldType, child);
-                if (!ReferenceEquals(updated, current)) field.SetValue(target, updated);
+                var updated = PlanValue(current, child, plan);
+                if (!ReferenceEquals(updated, current))
+                {
+                    Fit(updated, field.FieldType, field.Name);
+                    plan.Writes.Add(() => field.SetValue(target, updated));
+                }
             }
         }
         if (patch.PropertiesOrNull is { } leaves)
@@ -222,9 +280,17 @@ public class Config : PropertyTree
             {
                 var field = FindField(type, key);
                 if (field is null) continue;
-                field.SetValue(target, ParseLeaf(leaf, field.FieldType, field.Name));
+                var value = Fit(ParseLeaf(leaf, field.FieldType, field.Name), field.FieldType, field.Name);
+                plan.Writes.Add(() => field.SetValue(target, value));
             }
         }
+    }
+
+    // The value when it can be stored where a <paramref name="type"/> is held, else the patch fails.
+    private static object? Fit(object? value, Type type, string name)
+    {
+        if (value is null || type.IsInstanceOfType(value)) return value;
+        throw new InvalidOperationException(string.Format("A value of type <{0}> cannot be stored in `{1}` of type <{2}>.", value.GetType().Name, name, type.Name));
     }
 
     private static object? ParseLeaf(SmartProperty<string> leaf, Type type, string name)
@@ -246,7 +312,7 @@ public class Config : PropertyTree
         return null;
     }
 
-    private static Array UpdateArray(Array array, PropertyTree patch)
+    private static Array PlanArray(Array array, PropertyTree patch, PreparedUpdate plan)
     {
         var elementType = array.GetType().GetElementType()!;
         var length = array.Length;
@@ -255,25 +321,35 @@ public class Config : PropertyTree
         var result = array;
         if (length != array.Length)
         {
+            // A new array, so filling it now changes nothing that is live.
             result = Array.CreateInstance(elementType, length);
             Array.Copy(array, result, array.Length);
         }
-        foreach (var (index, value) in Elements(patch, elementType, i => i < result.Length ? result.GetValue(i) : null))
-            result.SetValue(value, index);
+        var elements = PlanElements(patch, elementType, i => i < result.Length ? result.GetValue(i) : null, plan);
+        plan.Writes.Add(() =>
+        {
+            foreach (var (index, value) in elements) result.SetValue(value, index);
+        });
         return result;
     }
 
-    private static void UpdateList(IList list, Type elementType, PropertyTree patch)
+    private static void PlanList(IList list, Type elementType, PropertyTree patch, PreparedUpdate plan)
     {
-        foreach (var (index, value) in Elements(patch, elementType, i => i < list.Count ? list[i] : null).OrderBy(e => e.Index).ToList())
+        var elements = PlanElements(patch, elementType, i => i < list.Count ? list[i] : null, plan).OrderBy(e => e.Index).ToList();
+        if (elements.Count > 0 && (list.IsReadOnly || (list.IsFixedSize && elements[^1].Index >= list.Count)))
+            throw new InvalidOperationException(string.Format("The list of type <{0}> cannot take the patched elements.", list.GetType().Name));
+        plan.Writes.Add(() =>
         {
-            if (index < list.Count) list[index] = value;
-            else
+            foreach (var (index, value) in elements)
             {
-                while (list.Count < index) list.Add(ReflectionUtility.GetDefaultValue(elementType));
-                list.Add(value);
+                if (index < list.Count) list[index] = value;
+                else
+                {
+                    while (list.Count < index) list.Add(ReflectionUtility.GetDefaultValue(elementType));
+                    list.Add(value);
+                }
             }
-        }
+        });
     }
 
     private static IEnumerable<string> MemberKeys(PropertyTree patch)
@@ -283,12 +359,12 @@ public class Config : PropertyTree
     }
 
     // The patched elements of a sequence, by index: leaves parsed, child trees merged into the current element.
-    private static List<(int Index, object? Value)> Elements(PropertyTree patch, Type elementType, Func<int, object?> current)
+    private static List<(int Index, object? Value)> PlanElements(PropertyTree patch, Type elementType, Func<int, object?> current, PreparedUpdate plan)
     {
         var result = new List<(int, object?)>();
         if (patch.PropertiesOrNull is { } leaves)
             foreach (var (key, leaf) in leaves)
-                if (int.TryParse(key, out var i) && i >= 0) result.Add((i, ParseLeaf(leaf, elementType, key)));
+                if (int.TryParse(key, out var i) && i >= 0) result.Add((i, Fit(ParseLeaf(leaf, elementType, key), elementType, key)));
         if (patch.PropertyTreesOrNull is { } children)
         {
             foreach (var (key, child) in children)
@@ -296,34 +372,45 @@ public class Config : PropertyTree
                 if (!int.TryParse(key, out var i) || i < 0) continue;
                 var existing = current(i);
                 var value = existing is null || elementType.IsValueType
-                    ? JsonDeserializer.DeserializeFromPropertyTree(elementType, child)
-                    : UpdateValue(existing, elementType, child);
-                result.Add((i, value));
+                    ? JsonDeserializer.DeserializeFromPropertyTree(elementType, child, StrictArgs())
+                    : PlanValue(existing, child, plan);
+                result.Add((i, Fit(value, elementType, key)));
             }
         }
         return result;
     }
 
-    private static void UpdateDictionary(IDictionary dictionary, Type type, PropertyTree patch)
+    private static void PlanDictionary(IDictionary dictionary, Type type, PropertyTree patch, PreparedUpdate plan)
     {
         var args = type.GetInterfaces().Append(type)
             .First(t => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(IDictionary<,>)).GetGenericArguments();
         Type keyType = args[0], valueType = args[1];
+        var entries = new List<(object Key, object? Value)>();
         if (patch.PropertiesOrNull is { } leaves)
             foreach (var (key, leaf) in leaves)
-                dictionary[ParseKey(key, keyType)] = ParseLeaf(leaf, valueType, key);
+                entries.Add((FitKey(ParseKey(key, keyType), keyType, key), Fit(ParseLeaf(leaf, valueType, key), valueType, key)));
         if (patch.PropertyTreesOrNull is { } children)
         {
             foreach (var (key, child) in children)
             {
-                var k = ParseKey(key, keyType);
+                var k = FitKey(ParseKey(key, keyType), keyType, key);
                 var existing = dictionary.Contains(k) ? dictionary[k] : null;
-                dictionary[k] = existing is null || valueType.IsValueType
-                    ? JsonDeserializer.DeserializeFromPropertyTree(valueType, child)
-                    : UpdateValue(existing, valueType, child);
+                var value = existing is null || valueType.IsValueType
+                    ? JsonDeserializer.DeserializeFromPropertyTree(valueType, child, StrictArgs())
+                    : PlanValue(existing, child, plan);
+                entries.Add((k, Fit(value, valueType, key)));
             }
         }
+        if (entries.Count > 0 && dictionary.IsReadOnly)
+            throw new InvalidOperationException(string.Format("The dictionary of type <{0}> cannot take the patched entries.", type.Name));
+        plan.Writes.Add(() =>
+        {
+            foreach (var (key, value) in entries) dictionary[key] = value;
+        });
     }
+
+    private static object FitKey(object key, Type keyType, string text) =>
+        keyType.IsInstanceOfType(key) ? key : throw new InvalidOperationException(string.Format("`{0}` is not a key of type <{1}>.", text, keyType.Name));
 
     private static object ParseKey(string key, Type keyType) =>
         keyType == typeof(string) ? key : JsonDeserializer.ParseValue(key, JsonObjectType.String, keyType, key) ?? key;

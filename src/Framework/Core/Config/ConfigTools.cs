@@ -116,6 +116,8 @@ public static class ConfigTools
 
         var config = global::Core.Config ?? LoadConfig();
         var hash = GetConfigHash() ?? string.Empty;
+        PropertyTree update;
+        PropertyTree? counterPatch = null;
         if (FileUtility.FileExists(LastPatchFilename, ConfigTargetDirectory)
             && SettingsStore.GetString(PatchedConfigHashKey, string.Empty) == hash)
         {
@@ -135,14 +137,30 @@ public static class ConfigTools
                 ConfigLog.Error("Can't load last patch's counter-patch. To prevent data corruption, merge won't happen!");
                 return;
             }
-            if (permanent) StorePatch(patchText, patchId, ThreeWayMerge(patch, oldCounterPatch, config), hash);
+            if (permanent) counterPatch = ThreeWayMerge(patch, oldCounterPatch, config);
+            // The previous patch is undone except where the new one sets values.
             oldCounterPatch.Update(patch);
-            config.Update(oldCounterPatch);
-            return;
+            update = oldCounterPatch;
+        }
+        else
+        {
+            if (permanent) counterPatch = ThreeWayMerge(patch, config, config);
+            update = patch;
         }
 
-        if (permanent) StorePatch(patchText, patchId, ThreeWayMerge(patch, config, config), hash);
-        config.Update(patch);
+        // All or nothing: a patch that does not fit the live objects changes neither them, nor the document, nor the files.
+        Config.PreparedUpdate prepared;
+        try
+        {
+            prepared = config.PrepareUpdate(update);
+        }
+        catch (Exception e)
+        {
+            ConfigLog.Error(string.Format("Unable to apply patch. It does not fit the live configuration, nothing was changed. Details in exception:\n{0}", e));
+            return;
+        }
+        if (counterPatch is not null) StorePatch(patchText, patchId, counterPatch, hash);
+        config.Apply(prepared);
     }
 
     /// <summary>
@@ -159,17 +177,13 @@ public static class ConfigTools
             foreach (var (key, child) in children)
             {
                 var first = Child(firstCheck, key);
-                // A previous value that was a plain leaf (often the null of a key a patch added) is the value to restore.
-                if (first is null && Leaf(firstCheck, key) is { } firstLeaf)
-                {
-                    result.AddProperty(key, Copy(firstLeaf));
-                    continue;
-                }
-                var second = Child(secondCheck, key);
+                // An earliest known value that is a plain one (a leaf of the first check) makes the second
+                // check's object a patch's object, not a value to restore.
+                var second = first is null && Leaf(firstCheck, key) is not null ? null : Child(secondCheck, key);
+                // There was a plain value or none: only a null leaf takes the object out of the document again.
                 if (first is null && second is null)
                 {
-                    if (Leaf(secondCheck, key) is { } secondLeaf) result.AddProperty(key, Copy(secondLeaf));
-                    else result.AddProperty(key, NullLeaf());
+                    result.AddProperty(key, NullLeaf());
                     continue;
                 }
                 result.AddPropertyTree(key, ThreeWayMerge(child, first, second));

@@ -148,12 +148,17 @@ public class CoreInitializer<TService, TInitializer, TTypeKeyAttribute>
 
         var checksPassed = true;
         var dependencies = new Dictionary<CoreServiceInitializer<TService>, List<CoreServiceInitializer<TService>>>(ReferenceEqualityComparer.Instance);
+        var softDependencies = new Dictionary<CoreServiceInitializer<TService>, List<CoreServiceInitializer<TService>>>(ReferenceEqualityComparer.Instance);
+        var undeclared = new List<CoreServiceInitializer<TService>>();
         foreach (var entry in list)
         {
-            var (deps, ok) = ResolveDependencies(entry, list, configuredTypes);
-            dependencies[entry] = deps;
+            var (required, soft, declared, ok) = ResolveDependencies(entry, list);
+            dependencies[entry] = required.Concat(soft.Where(d => !required.Contains(d))).ToList();
+            softDependencies[entry] = soft;
+            if (!declared) undeclared.Add(entry);
             checksPassed &= ok;
         }
+        AddImplicitDependencies(undeclared, list, configuredTypes, dependencies, softDependencies);
 
         List<CoreServiceInitializer<TService>> ordered;
         try
@@ -175,13 +180,22 @@ public class CoreInitializer<TService, TInitializer, TTypeKeyAttribute>
             return;
         }
 
-        foreach (var entry in ordered) entry.Initialize();
+        foreach (var entry in ordered)
+        {
+            entry.Initialize();
+            if (entry.CreationFailure is null) continue;
+            Finish(false);
+            return;
+        }
         currentlyInitializedServiceIndex = 0;
         RunSequence();
     }
 
-    private (List<CoreServiceInitializer<TService>> Dependencies, bool Ok) ResolveDependencies(
-        CoreServiceInitializer<TService> entry, List<CoreServiceInitializer<TService>> list, List<Type> configuredTypes)
+    // The declared dependencies of an entry: the required list (checked: each type matched by exactly
+    // one entry) and the soft list. An entry that declares no required list gets its required list
+    // later, from the configured services (AddImplicitDependencies).
+    private (List<CoreServiceInitializer<TService>> Required, List<CoreServiceInitializer<TService>> Soft, bool Declared, bool Ok) ResolveDependencies(
+        CoreServiceInitializer<TService> entry, List<CoreServiceInitializer<TService>> list)
     {
         var serviceClass = entry.ServiceType!;
         var requiredNames = serviceClass.GetCustomAttribute<RequiredServicesAttribute>(true)?.RequiredServicesTypeNames
@@ -190,30 +204,26 @@ public class CoreInitializer<TService, TInitializer, TTypeKeyAttribute>
             ?? serviceClass.GetCustomAttribute<InitializeAfterModulesAttribute>(true)?.ServicesTypeNames
             ?? new List<string>();
 
-        var result = new List<CoreServiceInitializer<TService>>();
-        void AddMatches(Type type)
+        void AddMatches(List<CoreServiceInitializer<TService>> result, Type type)
         {
             foreach (var other in list)
                 if (!ReferenceEquals(other, entry) && Matches(other, type) && !result.Contains(other)) result.Add(other);
         }
 
+        var required = new List<CoreServiceInitializer<TService>>();
         var ok = true;
-        if (requiredNames is null)
-        {
-            // Undeclared services start after every configured one.
-            foreach (var type in configuredTypes) AddMatches(type);
-        }
-        else
+        if (requiredNames is not null)
         {
             var missing = new List<string>();
             var redundant = new List<(string Type, List<string> Implementations)>();
             foreach (var name in requiredNames)
             {
                 var type = ReflectionUtility.GetTypeIncludingFormerNames(name);
+                // An entry never satisfies its own requirement: a service that requires itself misses it.
                 var matches = type is null ? new List<CoreServiceInitializer<TService>>() : list.Where(o => !ReferenceEquals(o, entry) && Matches(o, type)).ToList();
                 if (matches.Count == 0) missing.Add(name);
                 else if (matches.Count > 1) redundant.Add((name, matches.Select(m => m.ServiceType?.FullName ?? "null").ToList()));
-                if (type is not null) AddMatches(type);
+                if (type is not null) AddMatches(required, type);
             }
             if (missing.Count > 0 || redundant.Count > 0)
             {
@@ -221,9 +231,57 @@ public class CoreInitializer<TService, TInitializer, TTypeKeyAttribute>
                 Log.Error(BuildDependencyError(serviceClass.FullName ?? serviceClass.Name, missing, redundant));
             }
         }
+        var soft = new List<CoreServiceInitializer<TService>>();
         foreach (var name in softNames)
-            if (ReflectionUtility.GetTypeIncludingFormerNames(name) is { } type) AddMatches(type);
-        return (result, ok);
+            if (ReflectionUtility.GetTypeIncludingFormerNames(name) is { } type) AddMatches(soft, type);
+        return (required, soft, requiredNames is not null, ok);
+    }
+
+    // Undeclared services start after the configured ones: their required list is every configured
+    // service. That default yields to what was declared and does not bind configured services among
+    // themselves: an undeclared configured service does not wait for another undeclared configured
+    // one (they keep list order), and no default ordering is added against a service that already
+    // starts after the undeclared one, so a default never makes a cycle.
+    private static void AddImplicitDependencies(
+        List<CoreServiceInitializer<TService>> undeclared, List<CoreServiceInitializer<TService>> list, List<Type> configuredTypes,
+        Dictionary<CoreServiceInitializer<TService>, List<CoreServiceInitializer<TService>>> dependencies,
+        Dictionary<CoreServiceInitializer<TService>, List<CoreServiceInitializer<TService>>> softDependencies)
+    {
+        bool IsConfigured(CoreServiceInitializer<TService> e) => configuredTypes.Any(t => Matches(e, t));
+        foreach (var entry in undeclared)
+        {
+            var entryConfigured = IsConfigured(entry);
+            var required = new List<CoreServiceInitializer<TService>>();
+            foreach (var type in configuredTypes)
+            {
+                foreach (var other in list)
+                {
+                    if (ReferenceEquals(other, entry) || !Matches(other, type) || required.Contains(other)) continue;
+                    if (entryConfigured && undeclared.Contains(other)) continue;
+                    if (Reaches(other, entry, dependencies)) continue;
+                    required.Add(other);
+                }
+            }
+            // Required before soft, as for a declared list.
+            dependencies[entry] = required.Concat(softDependencies[entry].Where(d => !required.Contains(d))).ToList();
+        }
+    }
+
+    private static bool Reaches(
+        CoreServiceInitializer<TService> from, CoreServiceInitializer<TService> target,
+        Dictionary<CoreServiceInitializer<TService>, List<CoreServiceInitializer<TService>>> dependencies)
+    {
+        var seen = new HashSet<CoreServiceInitializer<TService>>(ReferenceEqualityComparer.Instance);
+        var pending = new Stack<CoreServiceInitializer<TService>>();
+        pending.Push(from);
+        while (pending.Count > 0)
+        {
+            var current = pending.Pop();
+            if (ReferenceEquals(current, target)) return true;
+            if (!seen.Add(current) || !dependencies.TryGetValue(current, out var next)) continue;
+            foreach (var n in next) pending.Push(n);
+        }
+        return false;
     }
 
     /// <summary>The error text for required services that are missing or implemented more than once.</summary>

@@ -38,10 +38,25 @@ public abstract class CoreServiceInitializer<TService> where TService : class, I
     /// <summary>Prepares the entry for the start sequence: creates the instance.</summary>
     public virtual void Initialize() => CreateServiceInstance();
 
+    /// <summary>What the implementation's constructor threw at the last creation, or null.</summary>
+    public Exception? CreationFailure { get; private set; }
+
     public virtual void CreateServiceInstance()
     {
+        CreationFailure = null;
         if (ServiceType is null) return;
-        var created = ReflectionUtility.CreateInstance(ServiceType);
+        object? created;
+        try
+        {
+            created = ReflectionUtility.CreateInstance(ServiceType);
+        }
+        catch (Exception e)
+        {
+            // A constructor that throws is a failed start of the registry, not an escape from it.
+            CreationFailure = e is TargetInvocationException { InnerException: { } inner } ? inner : e;
+            Log.ErrorFormat("Core initialization failed. Could not create service of type '{0}':\n{1}", ServiceType.FullName, CreationFailure);
+            return;
+        }
         // The instance also goes into the facade property typed by the identifying interface, so it must implement that too.
         if (created is not TService service || (ServiceIdentifyingType is { } identifying && !identifying.IsInstanceOfType(created)))
         {

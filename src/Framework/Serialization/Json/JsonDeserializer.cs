@@ -8,9 +8,22 @@ namespace Lumora.Serialization.Json;
 /// <summary>Type-directed JSON reader: fills objects from property trees through their selected fields.</summary>
 public static class JsonDeserializer
 {
+    // Returned by Read for a value whose named type was refused: the owner keeps what it had.
+    private static readonly object Refused = new();
+
+    /// <summary>
+    /// The object read from <paramref name="tree"/> as <paramref name="type"/>. A "core_InstanceType"
+    /// in the data is used only when it is assignable to <paramref name="type"/>; any other named type
+    /// is refused with an error and the type's default is returned.
+    /// </summary>
     public static object? DeserializeFromPropertyTree(Type? type, PropertyTree? tree, DeserializationArgs? args = null)
     {
-        args ??= new DeserializationArgs();
+        var value = Read(type, tree, args ?? new DeserializationArgs());
+        return ReferenceEquals(value, Refused) ? ReflectionUtility.GetDefaultValue(type!) : value;
+    }
+
+    private static object? Read(Type? type, PropertyTree? tree, DeserializationArgs args)
+    {
         if (tree is null)
         {
             Exceptions.Throw(new ArgumentNullException("propertyTree", "Property tree cannot be null"));
@@ -24,6 +37,14 @@ public static class JsonDeserializer
             if (named is not null)
             {
                 if (type == typeof(PropertyTree) && !typeof(PropertyTree).IsAssignableFrom(named)) return tree;
+                // Data (remote patches among it) must not make the reader create just any type.
+                if (type is not null && !(Nullable.GetUnderlyingType(type) ?? type).IsAssignableFrom(named))
+                {
+                    var message = string.Format("The type '{0}' named in the data is not a '{1}'; it is refused and the default kept.", instanceTypeName, type.FullName);
+                    if (args.throwOnRefusedType) throw new JsonTypeRefusedException(message);
+                    Log.Error(message);
+                    return Refused;
+                }
                 type = named;
             }
         }
@@ -101,7 +122,8 @@ public static class JsonDeserializer
             var (key, child) = tree.GetPropertyTreeAt(k);
             var field = FindField(fields, key);
             if (field is null) continue;
-            var value = DeserializeFromPropertyTree(field.Field.FieldType, child, args);
+            var value = Read(field.Field.FieldType, child, args);
+            if (ReferenceEquals(value, Refused)) continue;
             if (value is not null && !field.Field.FieldType.IsInstanceOfType(value))
             {
                 Log.ErrorFormat("Can't parse and match type for field: {0} with value '{1}'", field.Field.Name, Json.GetJsonFromPropertyTree(child));
@@ -146,7 +168,10 @@ public static class JsonDeserializer
             items.Add(ParseValue(leaf.storedValue, Kind(leaf), elementType, key));
         }
         for (var k = 0; k < tree.PropertyTreeCount; k++)
-            items.Add(DeserializeFromPropertyTree(elementType, tree.GetPropertyTreeAt(k).Value, args));
+        {
+            var item = Read(elementType, tree.GetPropertyTreeAt(k).Value, args);
+            items.Add(ReferenceEquals(item, Refused) ? ReflectionUtility.GetDefaultValue(elementType) : item);
+        }
         return items;
     }
 
@@ -175,8 +200,13 @@ public static class JsonDeserializer
             foreach (var (key, leaf) in leaves)
                 Put(key, ParseValue(leaf.storedValue, Kind(leaf), valueType, key));
         if (tree.PropertyTreesOrNull is { } children)
+        {
             foreach (var (key, child) in children)
-                Put(key, DeserializeFromPropertyTree(valueType, child, args));
+            {
+                var value = Read(valueType, child, args);
+                if (!ReferenceEquals(value, Refused)) Put(key, value);
+            }
+        }
     }
 
     private static JsonObjectType Kind(SmartProperty<string> leaf) => leaf is JsonProperty json ? json.ObjectType : JsonObjectType.String;

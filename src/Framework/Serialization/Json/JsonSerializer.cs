@@ -148,6 +148,13 @@ public static class JsonSerializer
             case TimeSpan ts:
                 JsonText.AppendQuoted(sb, ts.ToString("c", CultureInfo.InvariantCulture));
                 return;
+            // JSON has no literal for these; the reader's number parsing reads the quoted invariant text back.
+            case double d when !double.IsFinite(d):
+                JsonText.AppendQuoted(sb, d.ToString(CultureInfo.InvariantCulture));
+                return;
+            case float f when !float.IsFinite(f):
+                JsonText.AppendQuoted(sb, f.ToString(CultureInfo.InvariantCulture));
+                return;
             case IFormattable f:
                 Wrap(sb, f.ToString(null, CultureInfo.InvariantCulture), asString);
                 return;

@@ -15,8 +15,16 @@ public sealed class ModalLayout
     /// <summary>The note shown while the confirm button is disabled, or the pop-up's cancel message; null when there is none.</summary>
     public ModalText? Note { get; init; }
 
-    /// <summary>True when the content fits the panel at <see cref="Scale"/>.</summary>
+    /// <summary>True when the content fits the panel at <see cref="Scale"/>; else it scrolls by up to <see cref="MaxScroll"/>.</summary>
     public bool Fits { get; init; } = true;
+
+    /// <summary>How far the content that is not pinned can scroll (canvas units); 0 when it fits.</summary>
+    public float MaxScroll { get; init; }
+
+    /// <summary>The band of the panel where the scrolling content shows (an item is shown only when it lies wholly inside).</summary>
+    public float ViewportTop { get; init; }
+
+    public float ViewportBottom { get; init; }
 
     public ModalControl? Confirm => Controls.FirstOrDefault(c => c.Kind == ModalControlKind.Confirm);
 

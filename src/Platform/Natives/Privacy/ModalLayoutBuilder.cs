@@ -3,7 +3,9 @@ namespace Platform.Natives.Privacy;
 /// <summary>
 /// Lays out a modal screen top to bottom in a panel of a given width: rich text wrapped word by
 /// word (bold words keep their width), switch rows, links and the confirm button. Sizes are canvas
-/// units; <see cref="Fit"/> shrinks the texts until the content fits the available height.
+/// units; <see cref="Fit"/> shrinks the texts until the content fits the available height, but never
+/// below <see cref="MinTextPixels"/> on the screen: what still does not fit scrolls, above the note
+/// and the confirm button, which stay at the panel's bottom.
 /// </summary>
 public sealed class ModalLayoutBuilder
 {
@@ -11,11 +13,20 @@ public sealed class ModalLayoutBuilder
     public const float SwitchWidth = 56f;
     public const float SwitchHeight = 28f;
 
+    /// <summary>The smallest text drawn, in screen pixels (the built-in font is hard to read below it).</summary>
+    public const float MinTextPixels = 14f;
+
+    // The smallest text size of a layout at scale 1 (the note).
+    private const float SmallestSize = 15f;
+
     private readonly TextMeasure.Measure _measure;
     private readonly float _pixelsPerUnit;
     private readonly List<ModalText> _texts = new();
     private readonly List<ModalControl> _controls = new();
     private ModalText? _note;
+    private float? _footerTop;
+    private int _footerTexts = -1;
+    private int _footerControls = -1;
 
     public ModalLayoutBuilder(float width, float scale, TextMeasure.Measure measure, float pixelsPerUnit = 1f)
     {
@@ -35,18 +46,24 @@ public sealed class ModalLayoutBuilder
     /// <summary>The cursor: the top of the next element.</summary>
     public float Y { get; private set; }
 
-    /// <summary>Runs the layout at shrinking text scales until its height fits <paramref name="maxHeight"/> (down to 40 %).</summary>
+    /// <summary>The text scale at which the smallest text is <see cref="MinTextPixels"/> high on a canvas of <paramref name="pixelsPerUnit"/>.</summary>
+    public static float MinimumScale(float pixelsPerUnit) => MinTextPixels / (SmallestSize * (pixelsPerUnit <= 0 ? 1f : pixelsPerUnit));
+
+    /// <summary>
+    /// Runs the layout at shrinking text scales until its height fits <paramref name="maxHeight"/>, from 1 (or the
+    /// legible minimum when that is larger, on small screens) down to the legible minimum (and never below 40 %);
+    /// the last one scrolls.
+    /// </summary>
     public static ModalLayout Fit(float width, float maxHeight, TextMeasure.Measure measure, float pixelsPerUnit, Action<ModalLayoutBuilder> build)
     {
-        ModalLayout layout = null!;
-        for (var scale = 1f; scale >= 0.4f; scale *= 0.92f)
+        var min = MathF.Max(0.4f, MinimumScale(pixelsPerUnit));
+        for (var scale = MathF.Max(1f, min); ; scale = MathF.Max(min, scale * 0.92f))
         {
             var builder = new ModalLayoutBuilder(width, scale, measure, pixelsPerUnit);
             build(builder);
-            layout = builder.Build(maxHeight);
-            if (layout.Fits) return layout;
+            var layout = builder.Build(maxHeight);
+            if (layout.Fits || scale <= min) return layout;
         }
-        return layout;
     }
 
     public float TextWidth(string text, float size) => _measure(text, size * _pixelsPerUnit) / _pixelsPerUnit;
@@ -147,7 +164,8 @@ public sealed class ModalLayoutBuilder
     public void AddNote(string? text)
     {
         if (string.IsNullOrEmpty(text)) return;
-        var size = 15f * Scale;
+        StartFooter();
+        var size = SmallestSize * Scale;
         var width = TextWidth(text, size);
         _note = new ModalText(text, Padding + MathF.Max(0, (ContentWidth - width) / 2f), Y, size, false, ModalTextRole.Note);
         Y += LineHeight(size);
@@ -156,6 +174,7 @@ public sealed class ModalLayoutBuilder
 
     public void AddConfirm(string? title)
     {
+        StartFooter();
         var label = string.IsNullOrEmpty(title) ? "OK" : title;
         var size = 22f * Scale;
         var w = MathF.Min(ContentWidth, MathF.Max(220f * Scale, TextWidth(label, size) + 48f * Scale));
@@ -165,18 +184,43 @@ public sealed class ModalLayoutBuilder
         Y += h;
     }
 
+    // The note and the confirm button stay in view: everything from here down is the footer.
+    private void StartFooter()
+    {
+        if (_footerTop is not null) return;
+        _footerTop = Y;
+        _footerTexts = _texts.Count;
+        _footerControls = _controls.Count;
+    }
+
     public ModalLayout Build(float maxHeight)
     {
         var height = Y + Padding;
+        if (height <= maxHeight)
+        {
+            return new ModalLayout
+            {
+                Width = Width, Height = height, Scale = Scale, Texts = _texts.ToList(), Controls = _controls.ToList(), Note = _note,
+                ViewportTop = 0f, ViewportBottom = height,
+            };
+        }
+        // Too tall: the panel takes the whole height, the footer moves up to its bottom and the content above scrolls.
+        var shift = height - maxHeight;
+        var footerTop = _footerTop ?? height;
+        var texts = _texts.Select((t, i) => _footerTexts >= 0 && i >= _footerTexts ? t with { Y = t.Y - shift, Pinned = true } : t).ToList();
+        var controls = _controls.Select((c, i) => _footerControls >= 0 && i >= _footerControls ? c with { Y = c.Y - shift, Pinned = true } : c).ToList();
         return new ModalLayout
         {
             Width = Width,
-            Height = MathF.Min(height, maxHeight),
+            Height = maxHeight,
             Scale = Scale,
-            Texts = _texts.ToList(),
-            Controls = _controls.ToList(),
-            Note = _note,
-            Fits = height <= maxHeight,
+            Texts = texts,
+            Controls = controls,
+            Note = _note is { } note ? note with { Y = note.Y - shift, Pinned = true } : null,
+            Fits = false,
+            ViewportTop = Padding / 2f,
+            ViewportBottom = MathF.Min(maxHeight, footerTop - shift),
+            MaxScroll = shift,
         };
     }
 
