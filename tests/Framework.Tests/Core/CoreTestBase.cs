@@ -15,7 +15,7 @@ public abstract class CoreTestBase : FrameworkTestBase
 
     protected CoreTestBase()
     {
-        ClearFrameworkState();
+        ServiceRecord.Clear();
         Lumora.Data.Config.ConfigHash.HashValue = "built-in-hash";
     }
 
@@ -41,19 +41,8 @@ public abstract class CoreTestBase : FrameworkTestBase
     public override void Dispose()
     {
         _host?.Dispose();
-        ClearFrameworkState();
-        SettingsStore.Close();
-        base.Dispose();
-    }
-
-    private static void ClearFrameworkState()
-    {
-        global::Core.ResetState();
-        global::Core.ServiceTypeFilter = null;
-        ConfigTools.ResetConfigCache();
-        ThreadUtility.Reset();
-        TextResources.Clear();
         ServiceRecord.Clear();
         Lumora.Data.Config.ConfigHash.HashValue = null;
+        base.Dispose();
     }
 }
