@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 
 namespace EndToEnd;
@@ -18,7 +17,7 @@ public sealed class GameProgramTests
         var shots = Path.Combine(dir, "shots");
         try
         {
-            var (code, output) = RunGame("--script", "level", "--script-shots", shots, "--data-root", Path.Combine(dir, "data"), "--width", "1280", "--height", "720");
+            var (code, output) = GameProgram.Run(Timeout, "--script", "level", "--script-shots", shots, "--data-root", Path.Combine(dir, "data"), "--width", "1280", "--height", "720");
             Assert.True(code == 0, $"the game exited with {code}:\n{output}");
             Assert.Contains("script level: finished", output);
 
@@ -58,26 +57,4 @@ public sealed class GameProgramTests
     private static bool IsGold(Color c) => c.R > 220 && c.G > 160 && c.G < 230 && c.B < 80;
     private static bool IsWhite(Color c) => c.R > 230 && c.G > 230 && c.B > 230;
     private static int Brightness(Color c) => (c.R + c.G + c.B) / 3;
-
-    private static (int Code, string Output) RunGame(params string[] args)
-    {
-        var program = Path.Combine(AppContext.BaseDirectory, "QuorraDart.dll");
-        Assert.True(File.Exists(program), "the game program is built next to the tests: " + program);
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(program);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var process = Process.Start(info)!;
-        var output = new System.Text.StringBuilder();
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!process.WaitForExit(Timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not finish its scripted run in " + Timeout + ":\n" + output);
-        }
-        process.WaitForExit();
-        lock (output) return (process.ExitCode, output.ToString());
-    }
 }

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace EndToEnd;
 
 /// <summary>The program's screenshot times given as a comma-separated list.</summary>
@@ -12,7 +10,7 @@ public sealed class ScreenshotOptionTests
         try
         {
             var shot = Path.Combine(dir, "x.png");
-            var (code, output) = Run("--screenshot", shot, "--screenshot-at", "0.5,1", "--quit-after", "1.5",
+            var (code, output) = GameProgram.Run(TimeSpan.FromMinutes(1), "--screenshot", shot, "--screenshot-at", "0.5,1", "--quit-after", "1.5",
                 "--consent", "grant", "--no-backend", "--data-root", Path.Combine(dir, "data"), "--width", "640", "--height", "360");
             Assert.True(code == 0, $"the game exited with {code}:\n{output}");
             Assert.Equal(new[] { "x-1.png", "x-2.png" }, Directory.GetFiles(dir, "*.png").Select(Path.GetFileName).Order());
@@ -37,7 +35,7 @@ public sealed class ScreenshotOptionTests
         var dir = Path.Combine(Path.GetTempPath(), "quorra-e2e", Guid.NewGuid().ToString("N"));
         try
         {
-            var (code, output) = Run("--screenshot", Path.Combine(dir, "x.png"), "--screenshot-at", value, "--quit-after", "1");
+            var (code, output) = GameProgram.Run(TimeSpan.FromMinutes(1), "--screenshot", Path.Combine(dir, "x.png"), "--screenshot-at", value, "--quit-after", "1");
             Assert.Equal(2, code);
             Assert.Contains("--screenshot-at takes times in seconds", output);
             Assert.False(Directory.Exists(dir) && Directory.EnumerateFiles(dir, "*.png").Any());
@@ -46,22 +44,5 @@ public sealed class ScreenshotOptionTests
         {
             try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
-    }
-
-    private static (int Code, string Output) Run(params string[] args)
-    {
-        var program = Path.Combine(AppContext.BaseDirectory, "QuorraDart.dll");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(program);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(1)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not quit in a minute");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
     }
 }

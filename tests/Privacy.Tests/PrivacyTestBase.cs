@@ -48,7 +48,7 @@ public abstract class PrivacyTestBase : IDisposable
         {
             if (_host is not null) return _host;
             _host = new HeadlessHost(new HostOptions { DataRoot = Root, LogToConsole = false });
-            EveryMessageShown.Install();
+            TestSupport.EveryMessageShown.Install();
             FrameworkStartup.BeforeFirstScene();
             return _host;
         }

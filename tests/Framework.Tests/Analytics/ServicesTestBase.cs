@@ -53,7 +53,7 @@ public abstract class ServicesTestBase : CoreTestBase
     {
         _host = new HeadlessHost(new HostOptions { DataRoot = Root, LogToConsole = false });
         global::Veyra.Application.StreamingAssetsOverride = Path.Combine(Root, "streaming");
-        EveryMessageShown.Install();
+        TestSupport.EveryMessageShown.Install();
         FrameworkStartup.BeforeFirstScene();
         return _host;
     }

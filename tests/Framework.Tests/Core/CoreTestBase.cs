@@ -27,7 +27,7 @@ public abstract class CoreTestBase : FrameworkTestBase
             if (_host is not null) return _host;
             _host = new HeadlessHost(new HostOptions { DataRoot = Root, LogToConsole = false });
             global::Veyra.Application.StreamingAssetsOverride = Path.Combine(Root, "streaming");
-            EveryMessageShown.Install();
+            TestSupport.EveryMessageShown.Install();
             FrameworkStartup.BeforeFirstScene();
             return _host;
         }
