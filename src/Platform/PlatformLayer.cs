@@ -19,6 +19,7 @@ public static class PlatformLayer
     {
         Natives.Privacy.GamePause.Reset();
         Social.SocialSdk.Reset();
+        Mediation.MediationAdPresenters.Reset();
         if (scope != ResetScope.Process) return;
         PlatformCallbackThread.Reset();
         JavaRegistry.Reset();
