@@ -20,6 +20,9 @@ public static class PlatformLayer
         Natives.Privacy.GamePause.Reset();
         Social.SocialSdk.Reset();
         Mediation.MediationAdPresenters.Reset();
+        Mediation.MediationSdk.Reset();
+        Mediation.AdQualitySdk.Reset();
+        Social.AudienceSdk.Reset();
         if (scope != ResetScope.Process) return;
         PlatformCallbackThread.Reset();
         JavaRegistry.Reset();
