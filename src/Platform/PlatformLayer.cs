@@ -19,6 +19,8 @@ public static class PlatformLayer
     {
         Natives.Privacy.GamePause.Reset();
         Social.SocialSdk.Reset();
+        Attribution.AttributionSdk.Reset();
+        Attribution.PurchaseConnector.Reset();
         if (scope != ResetScope.Process) return;
         PlatformCallbackThread.Reset();
         JavaRegistry.Reset();
