@@ -24,12 +24,13 @@ var consent = new Option<string?>("--consent") { Description = "How the consent 
 var script = new Option<string?>("--script") { Description = "Play a scripted run instead of reading the mouse and keyboard: \"level\" plays the whole level to the success screen, then quits." };
 var scriptShots = new Option<string?>("--script-shots") { Description = "With --script: save a screenshot into this folder at each of the run's moments (start.png, collapse.png, success.png, ...)." };
 var measure = new Option<bool>("--measure") { Description = "With --script: print frame times (headless: per frame, unthrottled) or frames per second (window) over the run, and the voxel body counts." };
+var attribution = new Option<string?>("--attribution") { Description = "How the attribution SDK stand-in answers, key=value list: " + Platform.Attribution.AttributionSdkSettings.Help + " (default outcome=organic,delay=2)." };
 var runs = new Option<int>("--runs") { Description = "With --script --headless: play the run this many times (the first one includes start-up compilation).", DefaultValueFactory = _ => 1 };
 
 var root = new RootCommand("Quorra Dart 3D")
 {
     headless, sandbox, width, height, fps, screenshot, screenshotAt, quitAfter, cubes, bench, benchFrames, noBatching, dataRoot,
-    deviceProfile, device, backend, noBackend, consent, script, scriptShots, measure, runs,
+    deviceProfile, device, backend, noBackend, consent, script, scriptShots, measure, runs, attribution,
 };
 
 root.SetAction(parse =>
@@ -45,6 +46,16 @@ root.SetAction(parse =>
             return 2;
         }
         consentPolicy = parsed;
+    }
+    Platform.Attribution.AttributionSdkSettings? attributionSettings = null;
+    if (parse.GetValue(attribution) is { } attributionText)
+    {
+        if (!Platform.Attribution.AttributionSdkSettings.TryParse(attributionText, out var parsedAttribution, out var attributionError))
+        {
+            Console.Error.WriteLine(attributionError);
+            return 2;
+        }
+        attributionSettings = parsedAttribution;
     }
     if (!ScreenshotTimes.TryParse(parse.GetValue(screenshotAt) ?? Array.Empty<string>(), out var shotTimes, out var shotError))
     {
@@ -76,6 +87,7 @@ root.SetAction(parse =>
         ScriptShots = parse.GetValue(scriptShots),
         Measure = parse.GetValue(measure),
         Runs = parse.GetValue(runs),
+        Attribution = attributionSettings,
     };
     if (o.Script is not null && !ScriptedRun.Names.Contains(o.Script))
     {

@@ -23,6 +23,8 @@ public static class PlatformLayer
         Mediation.MediationSdk.Reset();
         Mediation.AdQualitySdk.Reset();
         Social.AudienceSdk.Reset();
+        Attribution.AttributionSdk.Reset();
+        Attribution.PurchaseConnector.Reset();
         if (scope != ResetScope.Process) return;
         PlatformCallbackThread.Reset();
         JavaRegistry.Reset();
