@@ -94,13 +94,14 @@ public class AppsFlyerProvider : Behaviour, IAttributionConversionListener, IAtt
     private void StartWithConsent()
     {
         StartPurchaseConnector();
+        if (!useCustomUserId && !sdkStarted) StartAppsFlyer();
+        // A custom id the game set meanwhile replaces the analytics id, as it would have right after start.
         if (pendingCustomUserId is { } id)
         {
             pendingCustomUserId = null;
             AttributionSdk.SetCustomerUserId(id);
             if (useCustomUserId && !sdkStarted) StartAppsFlyer();
         }
-        if (!useCustomUserId && !sdkStarted) StartAppsFlyer();
     }
 
     private void StartPurchaseConnector()
