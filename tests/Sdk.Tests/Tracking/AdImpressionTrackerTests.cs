@@ -122,6 +122,31 @@ public sealed class AdImpressionTrackerTests : TrackerWorld
     }
 
     [Fact]
+    public void Slow_server_never_holds_the_frame()
+    {
+        Backend.Faults.Add(new FaultRule { Endpoint = BackendEndpoint.SendData, DelayMs = 3_000, Count = 1 });
+        var tracker = NewTracker();
+        tracker.TrackImpression(Impression(1), "IronSource", 0.01);
+        RunUntil(() => Backend.Received.Get(RecordKind.Faults).Count == 1, "the post to reach the stalling server");
+
+        // While the server sits on the answer, frames go on and the game keeps tracking.
+        var frames = 0;
+        while (tracker.impressionList.Count > 0 && frames < 100)
+        {
+            Host.Step();
+            frames++;
+        }
+        tracker.TrackImpression(Impression(2), "IronSource", 0.01);
+        Assert.Equal(100, frames);
+        Assert.True(tracker.impressionSending);
+        Assert.Empty(Delivered);
+
+        RunUntil(() => tracker.impressionList.Count == 0, "the answer", wallSeconds: 20);
+        Assert.Equal(["auction-1", "auction-2"], Delivered.Select(r => r.Field("auctionId")));
+        Assert.Equal(0, tracker.failCount);
+    }
+
+    [Fact]
     public void Unreachable_server_waits_1_8_27_seconds_of_game_time_between_attempts()
     {
         Backend.Faults.Add(new FaultRule { Endpoint = BackendEndpoint.SendData, Status = 503, Count = 3 });
