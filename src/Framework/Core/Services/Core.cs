@@ -1,4 +1,5 @@
 using Lumora;
+using Lumora.Assets;
 using Lumora.Config;
 using Lumora.FilteredLoggerConfigurator;
 using Lumora.Initialization;
@@ -25,6 +26,7 @@ public static partial class Core
     private static IActivityService? _activity;
     private static IStateService? _states;
     private static IInputService? _input;
+    private static IAssetsService? _assets;
     private static IAdvertsService? _adverts;
     private static IAudioService? _audio;
     private static ILocalizationService? _localization;
@@ -64,6 +66,7 @@ public static partial class Core
     public static IActivityService? Activity { get { Touch(); return _activity; } private set => _activity = value; }
     public static IStateService? States { get { Touch(); return _states; } private set => _states = value; }
     public static IInputService? Input { get { Touch(); return _input; } private set => _input = value; }
+    public static IAssetsService? Assets { get { Touch(); return _assets; } private set => _assets = value; }
     public static IAdvertsService? Adverts { get { Touch(); return _adverts; } private set => _adverts = value; }
     public static IAudioService? Audio { get { Touch(); return _audio; } private set => _audio = value; }
     public static ILocalizationService? Localization { get { Touch(); return _localization; } private set => _localization = value; }
@@ -190,7 +193,7 @@ public static partial class Core
         if (_scene is not null) _scene.IsValid = false;
         _scene = null;
         ConfigField = null;
-        _data = null; _componentHost = null; _activity = null; _states = null; _input = null; _adverts = null;
+        _data = null; _componentHost = null; _activity = null; _states = null; _input = null; _assets = null; _adverts = null;
         _audio = null; _localization = null; _plugins = null; _store = null; _ui = null;
         LoggerConfigurator = null;
         RemoteConfigHandler = null;
