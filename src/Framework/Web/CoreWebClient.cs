@@ -44,7 +44,7 @@ public class CoreWebClient
 
     private Dictionary<string, string> responseHeaders = new(StringComparer.OrdinalIgnoreCase);
     private CancellationTokenSource? current;
-    private volatile bool busy;
+    private int busy;
 
     public CoreWebClient()
     {
@@ -64,7 +64,7 @@ public class CoreWebClient
         : (webException as HttpRequestException)?.StatusCode is { } s ? (int)s
         : 400;
 
-    public bool IsBusy => busy;
+    public bool IsBusy => Volatile.Read(ref busy) != 0;
 
     /// <summary>Opens the file the body is written to (tests put their own stream here).</summary>
     internal Func<string, long?, Stream>? OpenFile { get; set; }
@@ -111,10 +111,9 @@ public class CoreWebClient
     {
         ArgumentNullException.ThrowIfNull(address);
         ArgumentException.ThrowIfNullOrEmpty(fileName);
-        if (busy) throw new InvalidOperationException("The client is already downloading a file.");
-        busy = true;
         var destination = Path.GetFullPath(fileName);
         var partial = GetPartialFilePath(destination);
+        if (Interlocked.Exchange(ref busy, 1) != 0) throw new InvalidOperationException("The client is already downloading a file.");
         using var cancel = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         using var idle = new CancellationTokenSource();
         using var either = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token, idle.Token);
@@ -139,6 +138,7 @@ public class CoreWebClient
                 webException = e;
                 throw;
             }
+            idle.CancelAfter(System.Threading.Timeout.Infinite);
             using (answer)
             {
                 response = answer;
@@ -169,6 +169,8 @@ public class CoreWebClient
                         webException = e;
                         throw;
                     }
+                    // Only waiting for the network counts against the time-out, not writing to disk.
+                    idle.CancelAfter(System.Threading.Timeout.Infinite);
                     if (read == 0) break;
                     Write(file, buffer, read, partial);
                     received += read;
@@ -213,7 +215,7 @@ public class CoreWebClient
             current = null;
             if (file is not null) await DisposeQuietly(file).ConfigureAwait(false);
             if (!stored) DeleteQuietly(partial);
-            busy = false;
+            Volatile.Write(ref busy, 0);
         }
     }
 
