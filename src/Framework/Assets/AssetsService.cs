@@ -186,25 +186,29 @@ public class AssetsService : CoreService, IAssetsService
     public ITextureRequest LoadTexture(string resourceIdentifier, Action<ITextureRequest>? ended, Action<ITextureRequest>? progressUpdated = null)
     {
         var resource = GetResource(resourceIdentifier);
-        return Load(new TextureRequest(), resource, GetVariant(resource), ended, progressUpdated);
+        var request = Subscribe(new TextureRequest(), ended, progressUpdated);
+        Load(request, resource, GetVariant(resource));
+        return request;
     }
 
     public ITextureRequest LoadTexture(string resourceIdentifier, string variantIdentifier, Action<ITextureRequest>? ended, Action<ITextureRequest>? progressUpdated = null)
     {
         var resource = GetResource(resourceIdentifier);
-        return Load(new TextureRequest(), resource, GetVariant(resource, variantIdentifier), ended, progressUpdated);
+        var request = Subscribe(new TextureRequest(), ended, progressUpdated);
+        Load(request, resource, GetVariant(resource, variantIdentifier));
+        return request;
     }
 
     public ITextureRequest LoadTemporaryTexture(string url, uint resourceVersion) => LoadTemporaryTexture(url, resourceVersion, null);
 
     public ITextureRequest LoadTemporaryTexture(string url, uint resourceVersion, Action<ITextureRequest>? ended, Action<ITextureRequest>? progressUpdated = null) =>
-        LoadTemporary(new TextureRequest(), url, resourceVersion, ended, progressUpdated);
+        LoadTemporary(Subscribe(new TextureRequest(), ended, progressUpdated), url, resourceVersion);
 
     public ITextureRequest LoadTemporaryTexture(string url, uint resourceVersion, TextureFormat format, int mipCount, bool linear) =>
         LoadTemporaryTexture(url, resourceVersion, format, mipCount, linear, null);
 
     public ITextureRequest LoadTemporaryTexture(string url, uint resourceVersion, TextureFormat format, int mipCount, bool linear, Action<ITextureRequest>? ended, Action<ITextureRequest>? progressUpdated = null) =>
-        LoadTemporary(new TextureRequest(new TextureLoadArgs(format, mipCount, linear)), url, resourceVersion, ended, progressUpdated);
+        LoadTemporary(Subscribe(new TextureRequest(new TextureLoadArgs(format, mipCount, linear)), ended, progressUpdated), url, resourceVersion);
 
     // ---- bundles ----
 
@@ -215,19 +219,23 @@ public class AssetsService : CoreService, IAssetsService
     public IBundleRequest LoadBundle(string resourceIdentifier, Action<IBundleRequest>? ended, Action<IBundleRequest>? progressUpdated = null)
     {
         var resource = GetResource(resourceIdentifier);
-        return Load(new BundleRequest(), resource, GetVariant(resource), ended, progressUpdated);
+        var request = Subscribe(new BundleRequest(), ended, progressUpdated);
+        Load(request, resource, GetVariant(resource));
+        return request;
     }
 
     public IBundleRequest LoadBundle(string resourceIdentifier, string variantIdentifier, Action<IBundleRequest>? ended, Action<IBundleRequest>? progressUpdated = null)
     {
         var resource = GetResource(resourceIdentifier);
-        return Load(new BundleRequest(), resource, GetVariant(resource, variantIdentifier), ended, progressUpdated);
+        var request = Subscribe(new BundleRequest(), ended, progressUpdated);
+        Load(request, resource, GetVariant(resource, variantIdentifier));
+        return request;
     }
 
     public IBundleRequest LoadTemporaryBundle(string url, uint resourceVersion) => LoadTemporaryBundle(url, resourceVersion, null);
 
     public IBundleRequest LoadTemporaryBundle(string url, uint resourceVersion, Action<IBundleRequest>? ended, Action<IBundleRequest>? progressUpdated = null) =>
-        LoadTemporary(new BundleRequest(), url, resourceVersion, ended, progressUpdated);
+        LoadTemporary(Subscribe(new BundleRequest(), ended, progressUpdated), url, resourceVersion);
 
     // ---- older names ----
 
@@ -389,27 +397,21 @@ public class AssetsService : CoreService, IAssetsService
         }
     }
 
-    private T Load<T>(T request, AssetsResource resource, AssetsResourceVariant variant, Action<T>? ended, Action<T>? progressUpdated)
-        where T : AssetRequest
-    {
-        Subscribe(request, ended, progressUpdated);
+    private void Load(AssetRequest request, AssetsResource resource, AssetsResourceVariant variant) =>
         LoadResource(request, GetServer(variant), resource, variant);
+
+    private static TextureRequest Subscribe(TextureRequest request, Action<ITextureRequest>? ended, Action<ITextureRequest>? progressUpdated)
+    {
+        if (ended is not null) request.Finished += ended;
+        if (progressUpdated is not null) request.ProgressUpdated += progressUpdated;
         return request;
     }
 
-    private static void Subscribe<T>(T request, Action<T>? ended, Action<T>? progressUpdated) where T : AssetRequest
+    private static BundleRequest Subscribe(BundleRequest request, Action<IBundleRequest>? ended, Action<IBundleRequest>? progressUpdated)
     {
-        switch (request)
-        {
-            case TextureRequest texture:
-                if (ended is not null) texture.Finished += r => ended((T)(object)r);
-                if (progressUpdated is not null) texture.ProgressUpdated += r => progressUpdated((T)(object)r);
-                break;
-            case BundleRequest bundle:
-                if (ended is not null) bundle.Finished += r => ended((T)(object)r);
-                if (progressUpdated is not null) bundle.ProgressUpdated += r => progressUpdated((T)(object)r);
-                break;
-        }
+        if (ended is not null) request.Finished += ended;
+        if (progressUpdated is not null) request.ProgressUpdated += progressUpdated;
+        return request;
     }
 
     /// <summary>Loads a configured variant: from memory, the package copy, the cache, or after a download.</summary>
@@ -512,9 +514,8 @@ public class AssetsService : CoreService, IAssetsService
             });
     }
 
-    private T LoadTemporary<T>(T request, string url, uint version, Action<T>? ended, Action<T>? progressUpdated) where T : AssetRequest
+    private T LoadTemporary<T>(T request, string url, uint version) where T : AssetRequest
     {
-        Subscribe(request, ended, progressUpdated);
         LoadTemporaryResource(request, url, version);
         return request;
     }
