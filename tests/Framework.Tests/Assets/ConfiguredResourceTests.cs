@@ -266,6 +266,19 @@ public class ConfiguredResourceTests : AssetsTestBase, IClassFixture<BackendFixt
         Assert.Equal(0, Downloads("images/sample.png"));
     }
 
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("http://127.0.0.1:1/nowhere/", false)]
+    public void A_variants_own_server_is_used_only_when_it_names_an_address(string customUrl, bool loads)
+    {
+        Assert.True(Start(ConfigJson(moreResources: Resource("custom", "images/sample.png", extra: ",\"customServerConfig\":{\"url\":\"" + customUrl + "\"}"))));
+
+        var request = LoadTexture("custom");
+
+        Assert.Equal(loads, request.IsSuccessful);
+        Assert.Equal(loads ? 1 : 0, Downloads("images/sample.png"));
+    }
+
     [Fact]
     public void A_package_copy_newer_than_required_is_loaded_from_streaming_assets_with_a_warning()
     {
