@@ -66,9 +66,6 @@ public class CoreWebClient
 
     public bool IsBusy => Volatile.Read(ref busy) != 0;
 
-    /// <summary>Opens the file the body is written to (tests put their own stream here).</summary>
-    internal Func<string, long?, Stream>? OpenFile { get; set; }
-
     /// <summary>A header of the last response (content headers included), as the server sent it; null when absent.</summary>
     public string? GetResponseHeader(string name) =>
         responseHeaders.TryGetValue(name, out var value) ? value : null;
@@ -152,7 +149,7 @@ public class CoreWebClient
                 }
                 var total = answer.Content.Headers.ContentLength;
                 await using var body = await answer.Content.ReadAsStreamAsync(either.Token).ConfigureAwait(false);
-                file = Open(partial, total);
+                file = Open(partial);
                 var received = 0L;
                 var lastPercent = -1;
                 var lastReport = Environment.TickCount64;
@@ -222,20 +219,18 @@ public class CoreWebClient
     private void Report(long received, long total, int percent) =>
         DownloadProgressChanged?.Invoke(this, new CoreDownloadProgressEventArgs(received, total, percent));
 
-    private Stream Open(string partial, long? length)
+    private static FileStream Open(string partial)
     {
         try
         {
-            if (OpenFile is { } open) return open(partial, length);
             return new FileStream(partial, new FileStreamOptions
             {
                 Mode = FileMode.Create,
                 Access = FileAccess.Write,
                 Share = FileShare.None,
-                // Writes come in large blocks already.
+                // Writes come in large blocks already. No preallocation: the runtime reports a full disk
+                // there without its error number, and writing finds it just as well.
                 BufferSize = 0,
-                // Reserving the whole length up front finds a full disk before any byte is fetched.
-                PreallocationSize = length ?? 0,
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
