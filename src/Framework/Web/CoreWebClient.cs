@@ -112,7 +112,7 @@ public class CoreWebClient
         var partial = GetPartialFilePath(destination);
         if (Interlocked.Exchange(ref busy, 1) != 0) throw new InvalidOperationException("The client is already downloading a file.");
         using var cancel = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        using var idle = new CancellationTokenSource();
+        using var idle = new IdleWatch(timeout);
         using var either = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token, idle.Token);
         current = cancel;
         response = null;
@@ -124,7 +124,7 @@ public class CoreWebClient
         try
         {
             using var message = new HttpRequestMessage(HttpMethod.Get, address);
-            idle.CancelAfter(timeout);
+            idle.Waiting();
             HttpResponseMessage answer;
             try
             {
@@ -135,7 +135,7 @@ public class CoreWebClient
                 webException = e;
                 throw;
             }
-            idle.CancelAfter(System.Threading.Timeout.Infinite);
+            idle.Done();
             using (answer)
             {
                 response = answer;
@@ -155,7 +155,7 @@ public class CoreWebClient
                 var lastReport = Environment.TickCount64;
                 while (true)
                 {
-                    idle.CancelAfter(timeout);
+                    idle.Waiting();
                     int read;
                     try
                     {
@@ -167,7 +167,7 @@ public class CoreWebClient
                         throw;
                     }
                     // Only waiting for the network counts against the time-out, not writing to disk.
-                    idle.CancelAfter(System.Threading.Timeout.Infinite);
+                    idle.Done();
                     if (read == 0) break;
                     Write(file, buffer, read, partial);
                     received += read;
@@ -200,7 +200,7 @@ public class CoreWebClient
                 if (lastPercent != 100) Report(received, received, 100);
             }
         }
-        catch (OperationCanceledException) when (idle.IsCancellationRequested && !cancel.IsCancellationRequested)
+        catch (OperationCanceledException) when (idle.Token.IsCancellationRequested && !cancel.IsCancellationRequested)
         {
             var error = new TimeoutException("Request timed out.");
             webException = error;
@@ -316,6 +316,52 @@ public class CoreWebClient
         {
             foreach (var (name, values) in source) headers[name] = string.Join(", ", values);
         }
+    }
+}
+
+/// <summary>
+/// Cancels its token once one wait for the network (connecting and the headers, or one read) has lasted
+/// longer than the time-out. Waits are marked with two clock reads instead of re-arming a timer for every
+/// read; a check every tenth of the time-out (at most every 500 ms) finds the one that took too long.
+/// </summary>
+internal sealed class IdleWatch : IDisposable
+{
+    private readonly CancellationTokenSource source = new();
+    private readonly Timer check;
+    private readonly int limit;
+    private long waitingSince;
+
+    public IdleWatch(int timeout)
+    {
+        limit = Math.Max(1, timeout);
+        var period = Math.Clamp(limit / 10, 5, 500);
+        check = new Timer(static state => ((IdleWatch)state!).Check(), this, period, period);
+    }
+
+    public CancellationToken Token => source.Token;
+
+    public void Waiting() => Volatile.Write(ref waitingSince, Math.Max(1, Environment.TickCount64));
+
+    public void Done() => Volatile.Write(ref waitingSince, 0);
+
+    private void Check()
+    {
+        var since = Volatile.Read(ref waitingSince);
+        if (since == 0 || Environment.TickCount64 - since <= limit) return;
+        try
+        {
+            source.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The download ended meanwhile.
+        }
+    }
+
+    public void Dispose()
+    {
+        check.Dispose();
+        source.Dispose();
     }
 }
 
