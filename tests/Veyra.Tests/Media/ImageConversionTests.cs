@@ -128,7 +128,7 @@ public class ImageConversionTests
 
         Assert.Equal((TextureFormat.ASTC_4x4, 7, true), (all.Format, all.MipCount, all.Linear)); // 64 .. 1
         Assert.Equal((TextureFormat.RGBA32, 3, false), (three.Format, three.MipCount, three.Linear));
-        Assert.Throws<ArgumentOutOfRangeException>(() => new Texture(4, 4, TextureFormat.RGBA32, 0, false));
+        Assert.Equal((1, 3), (new Texture(4, 4, TextureFormat.RGBA32, 0, false).MipCount, new Texture(4, 4, TextureFormat.RGBA32, -5, false).MipCount));
     }
 
     [Theory]
