@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Running;
 
 // Run with: dotnet run -c Release --project bench/Benchmarks -- --filter '*'
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
-
-public partial class Program;
+// Memory of one large download: dotnet run -c Release --project bench/Benchmarks -- download-memory [megabytes]
+if (args.Length > 0 && args[0] == "download-memory")
+    return await Benchmarks.DownloadMemory.Run(args.Length > 1 ? int.Parse(args[1]) : 200);
+BenchmarkSwitcher.FromAssembly(typeof(Benchmarks.DownloadBenchmarks).Assembly).Run(args);
+return 0;

@@ -9,7 +9,7 @@ var width = new Option<int>("--width") { Description = "Window width in pixels."
 var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
 var fps = new Option<int>("--fps") { Description = "Target frame rate (0: unlimited).", DefaultValueFactory = _ => 60 };
 var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG screenshot to this path (at 1 second unless --screenshot-at is given)." };
-var screenshotAt = new Option<double[]>("--screenshot-at") { Description = "Time in seconds of a screenshot; repeat for several (files get -1, -2, ... suffixes).", AllowMultipleArgumentsPerToken = false };
+var screenshotAt = new Option<string[]>("--screenshot-at") { Description = "Time in seconds of a screenshot; several as a comma-separated list or by repeating (files get -1, -2, ... suffixes).", AllowMultipleArgumentsPerToken = false };
 var quitAfter = new Option<double?>("--quit-after") { Description = "Quit after this many seconds." };
 var cubes = new Option<int?>("--cubes") { Description = "Number of voxel cubes in the sandbox." };
 var bench = new Option<bool>("--bench") { Description = "Measure the sandbox's frame time (5000 cubes unless --cubes) and print it." };
@@ -46,6 +46,11 @@ root.SetAction(parse =>
         }
         consentPolicy = parsed;
     }
+    if (!ScreenshotTimes.TryParse(parse.GetValue(screenshotAt) ?? Array.Empty<string>(), out var shotTimes, out var shotError))
+    {
+        Console.Error.WriteLine(shotError);
+        return 2;
+    }
     var o = new LaunchOptions
     {
         Headless = parse.GetValue(headless),
@@ -54,7 +59,7 @@ root.SetAction(parse =>
         Height = parse.GetValue(height),
         Fps = parse.GetValue(fps),
         Screenshot = parse.GetValue(screenshot),
-        ScreenshotAt = parse.GetValue(screenshotAt) ?? Array.Empty<double>(),
+        ScreenshotAt = shotTimes,
         QuitAfter = parse.GetValue(quitAfter),
         Cubes = parse.GetValue(cubes),
         Bench = parse.GetValue(bench),

@@ -1,3 +1,5 @@
+using Veyra;
+
 namespace Platform;
 
 /// <summary>
@@ -8,19 +10,22 @@ public static class PublisherEndpoints
 {
     public const string EnvironmentVariable = "QUORRA_BACKEND_URL";
 
-    private static Uri? _baseAddress;
+    private sealed class State : StaticState<State>
+    {
+        public Uri? BaseAddress;
+    }
 
     /// <summary>Base address of the publisher backend, or null when none is reachable (natives then report failures).</summary>
     public static Uri? BaseAddress
     {
-        get => _baseAddress ?? FromEnvironment();
-        set => _baseAddress = value;
+        get => State.Current.BaseAddress ?? FromEnvironment();
+        set => State.Current.BaseAddress = value;
     }
 
     /// <summary>An address on the backend, or null without one.</summary>
     public static Uri? Resolve(string relative) => BaseAddress is { } b ? new Uri(b, relative) : null;
 
-    public static void Reset() => _baseAddress = null;
+    public static void Reset() => State.Reset();
 
     private static Uri? FromEnvironment()
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 
 namespace EndToEnd;
@@ -18,7 +17,7 @@ public sealed class GameProgramTests
         var shots = Path.Combine(dir, "shots");
         try
         {
-            var (code, output) = RunGame("--script", "level", "--script-shots", shots, "--data-root", Path.Combine(dir, "data"), "--width", "1280", "--height", "720");
+            var (code, output) = GameProgram.Run(Timeout, "--script", "level", "--script-shots", shots, "--data-root", Path.Combine(dir, "data"), "--width", "1280", "--height", "720");
             Assert.True(code == 0, $"the game exited with {code}:\n{output}");
             Assert.Contains("script level: finished", output);
 
@@ -30,8 +29,11 @@ public sealed class GameProgramTests
             Assert.True(start.Share(0.0, 0.6, 0.3, 0.8, IsGrass) > 0.5, "grass below the horizon");
 
             var collapse = Screenshot.Load(Path.Combine(shots, "collapse.png"));
-            // The first stickman lies in red cubes on the ground around the crosshair.
-            Assert.True(collapse.Share(0.35, 0.45, 0.65, 0.62, IsEnemyRed) > 0.002, "red voxel debris around the view centre");
+            // The first stickman lies in red cubes on the ground around the crosshair. Standing stickmen are red too,
+            // so only red with ground just above and just below it counts: debris, not an upright figure.
+            double Debris(Screenshot s) => s.ShareLyingOn(0.35, 0.45, 0.65, 0.62, IsEnemyRed, IsGround, 10);
+            Assert.True(Debris(start) < 0.0005, $"no debris before the first hit, got {Debris(start):0.0000}");
+            Assert.True(Debris(collapse) > 0.004, $"red voxel debris on the ground around the view centre, got {Debris(collapse):0.0000}");
 
             var success = Screenshot.Load(Path.Combine(shots, "success.png"));
             // The gold ribbon runs across the screen behind the title; the overlay darkens the rest.
@@ -50,29 +52,9 @@ public sealed class GameProgramTests
     private static bool IsGrass(Color c) => c.G > c.R + 30 && c.G > c.B + 40;
     private static bool IsBannerRed(Color c) => c.R > 200 && c.G < 110 && c.B < 100;
     private static bool IsEnemyRed(Color c) => c.R > 120 && c.G < 70 && c.B < 70;
+    private static bool IsPath(Color c) => c.R > 190 && c.G > 160 && c.G < 210 && c.B > 100 && c.B < 150;
+    private static bool IsGround(Color c) => IsGrass(c) || IsPath(c);
     private static bool IsGold(Color c) => c.R > 220 && c.G > 160 && c.G < 230 && c.B < 80;
     private static bool IsWhite(Color c) => c.R > 230 && c.G > 230 && c.B > 230;
     private static int Brightness(Color c) => (c.R + c.G + c.B) / 3;
-
-    private static (int Code, string Output) RunGame(params string[] args)
-    {
-        var program = Path.Combine(AppContext.BaseDirectory, "QuorraDart.dll");
-        Assert.True(File.Exists(program), "the game program is built next to the tests: " + program);
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(program);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var process = Process.Start(info)!;
-        var output = new System.Text.StringBuilder();
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!process.WaitForExit(Timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not finish its scripted run in " + Timeout + ":\n" + output);
-        }
-        process.WaitForExit();
-        lock (output) return (process.ExitCode, output.ToString());
-    }
 }

@@ -43,6 +43,33 @@ public sealed class Screenshot
         return _pixels[y * Width + x];
     }
 
+    /// <summary>The pixel at column <paramref name="x"/>, row <paramref name="y"/>; outside the picture, the nearest edge pixel.</summary>
+    public Color Pixel(int x, int y) => _pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
+
+    /// <summary>
+    /// The share of pixels in a rectangle (fractions) that satisfy <paramref name="piece"/> and have a pixel satisfying
+    /// <paramref name="ground"/> within <paramref name="reach"/> pixels straight above and within as many straight below:
+    /// small things lying on the ground. An upright figure taller than about twice the reach does not count.
+    /// </summary>
+    public double ShareLyingOn(double x0, double y0, double x1, double y1, Func<Color, bool> piece, Func<Color, bool> ground, int reach)
+    {
+        int ax = (int)(x0 * Width), bx = (int)(x1 * Width), ay = (int)(y0 * Height), by = (int)(y1 * Height);
+        int hits = 0, all = 0;
+        for (int y = ay; y < by; y++)
+            for (int x = ax; x < bx; x++, all++)
+            {
+                if (!piece(_pixels[y * Width + x])) continue;
+                bool above = false, below = false;
+                for (int k = 1; k <= reach && !(above && below); k++)
+                {
+                    above |= ground(Pixel(x, y - k));
+                    below |= ground(Pixel(x, y + k));
+                }
+                if (above && below) hits++;
+            }
+        return all == 0 ? 0 : (double)hits / all;
+    }
+
     /// <summary>The share of pixels in a rectangle (fractions, top-left origin) that satisfy <paramref name="test"/>.</summary>
     public double Share(double x0, double y0, double x1, double y1, Func<Color, bool> test)
     {

@@ -1,5 +1,3 @@
-using Lumora;
-using Lumora.FilteredLoggerConfigurator;
 using Veyra;
 
 namespace Framework.Tests;
@@ -8,19 +6,26 @@ namespace Framework.Tests;
 public abstract class FrameworkTestBase : IDisposable
 {
     protected readonly string Root;
-    protected readonly LogCapture EngineEntries;
 
     protected FrameworkTestBase()
     {
         Root = Path.Combine(Path.GetTempPath(), "lumora-tests-" + Guid.NewGuid().ToString("N"));
+        Engine.Reset();
+        PrepareProcess();
+    }
+
+    /// <summary>What this test's log captured since the (simulated) process started.</summary>
+    protected LogCapture EngineEntries { get; private set; } = null!;
+
+    /// <summary>Points a freshly reset process at this test's root and captures its log.</summary>
+    protected void PrepareProcess()
+    {
         Veyra.Application.UseRoot(Root);
         Veyra.Application.StreamingAssetsOverride = Path.Combine(Root, "streaming");
         Directory.CreateDirectory(Veyra.Application.StreamingAssetsOverride);
         Lumora.Veyra.Application.CacheRuntimeValues();
         EngineLog.ConsoleEnabled = false;
-        LoggerConfiguratorOutputLoader.Reset();
-        Log.Reset();
-        Exceptions.Reset();
+        EngineEntries?.Dispose();
         EngineEntries = EngineLog.Capture();
     }
 
@@ -31,12 +36,7 @@ public abstract class FrameworkTestBase : IDisposable
     public virtual void Dispose()
     {
         EngineEntries.Dispose();
-        Exceptions.Reset();
-        LoggerConfiguratorOutputLoader.Reset();
-        Log.Reset();
-        EngineLog.Reset();
-        Veyra.Application.Reset(clearRoot: true);
-        Lumora.Veyra.Application.Reset();
+        Engine.Reset();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         GC.SuppressFinalize(this);
     }

@@ -11,6 +11,7 @@ public abstract class GameFixture : IDisposable
     protected GameFixture()
     {
         Root = Path.Combine(Path.GetTempPath(), "quorra-game-tests", Guid.NewGuid().ToString("N"));
+        Engine.Reset();
         Host = new HeadlessHost(new HostOptions { DataRoot = Root, LogToConsole = false });
     }
 
@@ -30,6 +31,7 @@ public abstract class GameFixture : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
+        Engine.Reset();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

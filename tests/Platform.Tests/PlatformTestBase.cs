@@ -7,10 +7,9 @@ public abstract class PlatformTestBase : IDisposable
 {
     protected PlatformTestBase()
     {
-        EngineLog.Reset();
+        Engine.Reset();
         EngineLog.FileEnabled = false;
         EngineLog.ConsoleEnabled = false;
-        PlatformState.Reset();
         Platform.Android.AndroidSystem.UrlLauncher = Launcher;
         Log = EngineLog.Capture();
     }
@@ -25,8 +24,7 @@ public abstract class PlatformTestBase : IDisposable
     {
         Assert.True(Platform.Java.PlatformCallbackThread.WaitUntilIdle(Wait), "platform callbacks still running");
         Log.Dispose();
-        PlatformState.Reset();
-        EngineLog.Reset();
+        Engine.Reset();
         GC.SuppressFinalize(this);
     }
 }

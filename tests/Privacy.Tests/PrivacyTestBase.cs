@@ -28,7 +28,7 @@ public abstract class PrivacyTestBase : IDisposable
     protected PrivacyTestBase()
     {
         Root = Path.Combine(Path.GetTempPath(), "privacy-tests-" + Guid.NewGuid().ToString("N"));
-        ResetGlobals();
+        Engine.Reset();
         global::Veyra.Application.UseRoot(Root);
         global::Veyra.Application.StreamingAssetsOverride = Path.Combine(Root, "streaming");
         Directory.CreateDirectory(global::Veyra.Application.StreamingAssetsOverride);
@@ -48,7 +48,7 @@ public abstract class PrivacyTestBase : IDisposable
         {
             if (_host is not null) return _host;
             _host = new HeadlessHost(new HostOptions { DataRoot = Root, LogToConsole = false });
-            EveryMessageShown.Install();
+            TestSupport.EveryMessageShown.Install();
             FrameworkStartup.BeforeFirstScene();
             return _host;
         }
@@ -129,30 +129,11 @@ public abstract class PrivacyTestBase : IDisposable
         AndroidSystem.UrlLauncher = Browser;
     }
 
-    protected static void ResetGlobals()
-    {
-        global::Core.ResetState();
-        global::Core.ServiceTypeFilter = null;
-        ConfigTools.ResetConfigCache();
-        ThreadUtility.Reset();
-        TextResources.Clear();
-        LoggerConfiguratorOutputLoader.Reset();
-        Log.Reset();
-        Exceptions.Reset();
-        PlatformState.Reset();
-        DesktopPrivacyNatives.Reset();
-        SystemLocaleProvider.Reset();
-    }
-
     public virtual void Dispose()
     {
         _host?.Dispose();
-        ResetGlobals();
-        SettingsStore.Close();
         Entries.Dispose();
-        EngineLog.Reset();
-        global::Veyra.Application.Reset(clearRoot: true);
-        Lumora.Veyra.Application.Reset();
+        Engine.Reset();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         GC.SuppressFinalize(this);
     }

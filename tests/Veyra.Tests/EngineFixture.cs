@@ -11,6 +11,7 @@ public abstract class EngineFixture : IDisposable
     protected EngineFixture()
     {
         Root = Path.Combine(Path.GetTempPath(), "veyra-tests", Guid.NewGuid().ToString("N"));
+        Engine.Reset();
         Host = new HeadlessHost(new HostOptions { DataRoot = Root, LogToConsole = false });
     }
 
@@ -19,6 +20,7 @@ public abstract class EngineFixture : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
+        Engine.Reset();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

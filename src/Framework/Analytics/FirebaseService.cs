@@ -8,10 +8,14 @@ namespace Lumora.Firebase;
 public class FirebaseService : CoreService, IFirebaseService
 {
     private static readonly object Gate = new();
-    private static IFirebase? _firebase;
-    private static bool _created;
+    private sealed class State : global::Veyra.StaticState<State>
+    {
+        public IFirebase? Firebase;
+        public bool Created;
+    }
 
-    static FirebaseService() => global::Veyra.Engine.OnReset(ResetFirebase);
+    private static ref IFirebase? _firebase => ref State.Current.Firebase;
+    private static ref bool _created => ref State.Current.Created;
 
     /// <summary>The analytics implementation, found by type discovery on first use; null (error logged) when there is none.</summary>
     public static IFirebase? Firebase
@@ -41,8 +45,7 @@ public class FirebaseService : CoreService, IFirebaseService
     {
         lock (Gate)
         {
-            _firebase = null;
-            _created = false;
+            State.Reset();
         }
     }
 

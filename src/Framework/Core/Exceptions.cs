@@ -10,11 +10,20 @@ public static class Exceptions
 {
     public const string NotThrownMessage = "Exception has not been thrown! ";
 
-    private static SmartProperty<string> _throwExceptions = new JsonProperty("true");
-    private static bool _throwing = true;
+    private sealed class State : global::Veyra.StaticState<State>
+    {
+        public SmartProperty<string> ThrowExceptions = new JsonProperty("true");
+        public bool Throwing = true;
+        public event Action<Exception>? WouldThrow;
+
+        public void RaiseWouldThrow(Exception exception) => WouldThrow?.Invoke(exception);
+    }
+
+    private static ref SmartProperty<string> _throwExceptions => ref State.Current.ThrowExceptions;
+    private static ref bool _throwing => ref State.Current.Throwing;
 
     /// <summary>Raised with every exception that was reported but not thrown.</summary>
-    public static event Action<Exception>? WouldThrow;
+    public static event Action<Exception>? WouldThrow { add => State.Current.WouldThrow += value; remove => State.Current.WouldThrow -= value; }
 
     public static bool IsThrowing => _throwing;
 
@@ -38,7 +47,7 @@ public static class Exceptions
     {
         ArgumentNullException.ThrowIfNull(exception);
         if (_throwing) throw exception;
-        WouldThrow?.Invoke(exception);
+        State.Current.RaiseWouldThrow(exception);
         global::Veyra.EngineLog.Error(NotThrownMessage + exception);
     }
 
@@ -46,9 +55,7 @@ public static class Exceptions
     public static void Reset()
     {
         Deinitialize();
-        _throwExceptions = new JsonProperty("true");
-        _throwing = true;
-        WouldThrow = null;
+        State.Reset();
     }
 
     private static void OnThrowExceptionsChanged(string? value)

@@ -6,7 +6,14 @@ namespace Lumora;
 /// <summary>The framework's start-up hooks, run by the program around the first scene.</summary>
 public static class FrameworkStartup
 {
-    private static bool _sceneHookInstalled;
+    private sealed class State : global::Veyra.StaticState<State>
+    {
+        public bool SceneHookInstalled;
+    }
+
+    private static ref bool _sceneHookInstalled => ref State.Current.SceneHookInstalled;
+
+    internal static void Reset() => State.Reset();
 
     /// <summary>
     /// Run on the main thread after the engine host exists and before the first scene loads: caches

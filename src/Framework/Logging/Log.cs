@@ -18,10 +18,16 @@ namespace Lumora;
 public static class Log
 {
     private static readonly object Gate = new();
-    private static Logger? _logger;
+    private sealed class State : global::Veyra.StaticState<State>
+    {
+        public Logger? Logger;
+        public bool IsConstructing;
+    }
+
+    private static ref Logger? _logger => ref State.Current.Logger;
 
     /// <summary>True while the logger is being built; messages logged meanwhile are dropped.</summary>
-    public static bool IsConstructing { get; private set; }
+    public static bool IsConstructing { get => State.Current.IsConstructing; private set => State.Current.IsConstructing = value; }
 
     /// <summary>The logger, built on first use.</summary>
     public static Logger? Logger
@@ -84,8 +90,7 @@ public static class Log
     {
         lock (Gate)
         {
-            Volatile.Write(ref _logger, null);
-            IsConstructing = false;
+            State.Reset();
         }
     }
 

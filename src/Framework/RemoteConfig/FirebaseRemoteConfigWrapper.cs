@@ -6,10 +6,14 @@ namespace Lumora.Firebase;
 public static class FirebaseRemoteConfigWrapper
 {
     private static readonly object Gate = new();
-    private static IFirebaseRemoteConfig? _instance;
-    private static bool _created;
+    private sealed class State : global::Veyra.StaticState<State>
+    {
+        public IFirebaseRemoteConfig? Instance;
+        public bool Created;
+    }
 
-    static FirebaseRemoteConfigWrapper() => global::Veyra.Engine.OnReset(Reset);
+    private static ref IFirebaseRemoteConfig? _instance => ref State.Current.Instance;
+    private static ref bool _created => ref State.Current.Created;
 
     /// <summary>The instance, or null (with an error logged once) when no class implements <see cref="IFirebaseRemoteConfig"/>.</summary>
     public static IFirebaseRemoteConfig? FirebaseRemoteConfig
@@ -39,8 +43,7 @@ public static class FirebaseRemoteConfigWrapper
     {
         lock (Gate)
         {
-            _instance = null;
-            _created = false;
+            State.Reset();
         }
     }
 }

@@ -7,7 +7,14 @@ public static class FontUtility
 {
     public const string DefaultFontResourceName = "Arial.ttf";
 
-    private static Font? defaultFont;
+    private sealed class State : global::Veyra.StaticState<State>
+    {
+        public Font? DefaultFont;
+    }
+
+    private static ref Font? defaultFont => ref State.Current.DefaultFont;
+
+    internal static void Reset() => State.Reset();
 
     /// <summary>The fallback font; loaded from the engine's built-in "Arial.ttf" on first use when unset.</summary>
     public static Font? DefaultFont

@@ -16,8 +16,16 @@ public static partial class ReflectionUtility
     private static Dictionary<string, Type>? _typeCache;
     private static Type[] _orderedTypes = Array.Empty<Type>();
     private static HashSet<Assembly>? _scannedAssemblies;
-    private static Dictionary<string, string>? _formerTypeNamesMap;
-    private static readonly Dictionary<string, string> _addedFormerNames = new(StringComparer.Ordinal);
+
+    // Former names added by the application; the type table above only caches the loaded assemblies.
+    private sealed class FormerNames : global::Veyra.StaticState<FormerNames>
+    {
+        public Dictionary<string, string>? Map;
+        public readonly Dictionary<string, string> Added = new(StringComparer.Ordinal);
+    }
+
+    private static ref Dictionary<string, string>? _formerTypeNamesMap => ref FormerNames.Current.Map;
+    private static Dictionary<string, string> _addedFormerNames => FormerNames.Current.Added;
     private static bool _applicationAssembliesLoaded;
     private static bool _subscribed;
 
@@ -43,6 +51,12 @@ public static partial class ReflectionUtility
     }
 
     /// <summary>Forgets the table and the former names so the next use rebuilds them (tests, benchmarks).</summary>
+    /// <summary>Forgets the former names the application added (the type table stays).</summary>
+    internal static void ResetFormerNames()
+    {
+        lock (Gate) FormerNames.Reset();
+    }
+
     public static void ResetCache()
     {
         lock (Gate)

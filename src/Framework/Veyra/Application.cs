@@ -16,7 +16,12 @@ public static class Application
 
     private sealed record Values(string DataPath, string PersistentDataPath, string TemporaryCachePath, string StreamingAssetsPath, bool IsBatchMode);
 
-    private static volatile Values? _values;
+    private sealed class State : global::Veyra.StaticState<State>
+    {
+        public volatile Values? Values;
+    }
+
+    private static Values? _values { get => State.Current.Values; set => State.Current.Values = value; }
 
     public static bool IsBatchMode => Current.IsBatchMode;
     public static string DataPath => Current.DataPath;
@@ -38,7 +43,7 @@ public static class Application
     }
 
     /// <summary>Forgets the cached values (tests that move the application root).</summary>
-    public static void Reset() => _values = null;
+    public static void Reset() => State.Reset();
 
     private static Values Current
     {

@@ -66,9 +66,6 @@ public class CoreWebClient
 
     public bool IsBusy => Volatile.Read(ref busy) != 0;
 
-    /// <summary>Opens the file the body is written to (tests put their own stream here).</summary>
-    internal Func<string, long?, Stream>? OpenFile { get; set; }
-
     /// <summary>A header of the last response (content headers included), as the server sent it; null when absent.</summary>
     public string? GetResponseHeader(string name) =>
         responseHeaders.TryGetValue(name, out var value) ? value : null;
@@ -115,7 +112,7 @@ public class CoreWebClient
         var partial = GetPartialFilePath(destination);
         if (Interlocked.Exchange(ref busy, 1) != 0) throw new InvalidOperationException("The client is already downloading a file.");
         using var cancel = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        using var idle = new CancellationTokenSource();
+        using var idle = new IdleWatch(timeout);
         using var either = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token, idle.Token);
         current = cancel;
         response = null;
@@ -127,7 +124,7 @@ public class CoreWebClient
         try
         {
             using var message = new HttpRequestMessage(HttpMethod.Get, address);
-            idle.CancelAfter(timeout);
+            idle.Waiting();
             HttpResponseMessage answer;
             try
             {
@@ -138,7 +135,7 @@ public class CoreWebClient
                 webException = e;
                 throw;
             }
-            idle.CancelAfter(System.Threading.Timeout.Infinite);
+            idle.Done();
             using (answer)
             {
                 response = answer;
@@ -152,13 +149,13 @@ public class CoreWebClient
                 }
                 var total = answer.Content.Headers.ContentLength;
                 await using var body = await answer.Content.ReadAsStreamAsync(either.Token).ConfigureAwait(false);
-                file = Open(partial, total);
+                file = Open(partial);
                 var received = 0L;
                 var lastPercent = -1;
                 var lastReport = Environment.TickCount64;
                 while (true)
                 {
-                    idle.CancelAfter(timeout);
+                    idle.Waiting();
                     int read;
                     try
                     {
@@ -170,7 +167,7 @@ public class CoreWebClient
                         throw;
                     }
                     // Only waiting for the network counts against the time-out, not writing to disk.
-                    idle.CancelAfter(System.Threading.Timeout.Infinite);
+                    idle.Done();
                     if (read == 0) break;
                     Write(file, buffer, read, partial);
                     received += read;
@@ -203,7 +200,7 @@ public class CoreWebClient
                 if (lastPercent != 100) Report(received, received, 100);
             }
         }
-        catch (OperationCanceledException) when (idle.IsCancellationRequested && !cancel.IsCancellationRequested)
+        catch (OperationCanceledException) when (idle.Token.IsCancellationRequested && !cancel.IsCancellationRequested)
         {
             var error = new TimeoutException("Request timed out.");
             webException = error;
@@ -222,20 +219,18 @@ public class CoreWebClient
     private void Report(long received, long total, int percent) =>
         DownloadProgressChanged?.Invoke(this, new CoreDownloadProgressEventArgs(received, total, percent));
 
-    private Stream Open(string partial, long? length)
+    private static FileStream Open(string partial)
     {
         try
         {
-            if (OpenFile is { } open) return open(partial, length);
             return new FileStream(partial, new FileStreamOptions
             {
                 Mode = FileMode.Create,
                 Access = FileAccess.Write,
                 Share = FileShare.None,
-                // Writes come in large blocks already.
+                // Writes come in large blocks already. No preallocation: the runtime reports a full disk
+                // there without its error number, and writing finds it just as well.
                 BufferSize = 0,
-                // Reserving the whole length up front finds a full disk before any byte is fetched.
-                PreallocationSize = length ?? 0,
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -321,6 +316,52 @@ public class CoreWebClient
         {
             foreach (var (name, values) in source) headers[name] = string.Join(", ", values);
         }
+    }
+}
+
+/// <summary>
+/// Cancels its token once one wait for the network (connecting and the headers, or one read) has lasted
+/// longer than the time-out. Waits are marked with two clock reads instead of re-arming a timer for every
+/// read; a check every tenth of the time-out (at most every 500 ms) finds the one that took too long.
+/// </summary>
+internal sealed class IdleWatch : IDisposable
+{
+    private readonly CancellationTokenSource source = new();
+    private readonly Timer check;
+    private readonly int limit;
+    private long waitingSince;
+
+    public IdleWatch(int timeout)
+    {
+        limit = Math.Max(1, timeout);
+        var period = Math.Clamp(limit / 10, 5, 500);
+        check = new Timer(static state => ((IdleWatch)state!).Check(), this, period, period);
+    }
+
+    public CancellationToken Token => source.Token;
+
+    public void Waiting() => Volatile.Write(ref waitingSince, Math.Max(1, Environment.TickCount64));
+
+    public void Done() => Volatile.Write(ref waitingSince, 0);
+
+    private void Check()
+    {
+        var since = Volatile.Read(ref waitingSince);
+        if (since == 0 || Environment.TickCount64 - since <= limit) return;
+        try
+        {
+            source.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The download ended meanwhile.
+        }
+    }
+
+    public void Dispose()
+    {
+        check.Dispose();
+        source.Dispose();
     }
 }
 

@@ -6,12 +6,19 @@ using Veyra;
 /// </summary>
 public abstract class SceneSingleton<T> : Behaviour where T : SceneSingleton<T>
 {
-    private static T? m_Instance;
-    private static bool _isInitialized;
+    private sealed class Registration
+    {
+        public T? Instance;
+        public bool IsInitialized;
+        public bool IsTemporaryInstance;
+    }
 
-    static SceneSingleton() => Engine.OnReset(ResetStatics);
+    private static Registration S => SceneSingletons.Current.For<T, Registration>();
 
-    public static bool isTemporaryInstance { get; private set; }
+    private static ref T? m_Instance => ref S.Instance;
+    private static ref bool _isInitialized => ref S.IsInitialized;
+
+    public static bool isTemporaryInstance { get => S.IsTemporaryInstance; private set => S.IsTemporaryInstance = value; }
 
     public static T? Instance
     {
@@ -65,11 +72,4 @@ public abstract class SceneSingleton<T> : Behaviour where T : SceneSingleton<T>
     }
 
     protected override void OnApplicationQuit() => m_Instance = null;
-
-    private static void ResetStatics()
-    {
-        m_Instance = null;
-        _isInitialized = false;
-        isTemporaryInstance = false;
-    }
 }

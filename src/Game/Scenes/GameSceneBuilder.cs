@@ -35,9 +35,14 @@ public static class GameSceneBuilder
     }
 
     /// <summary>The level of the most recent build.</summary>
-    public static Level? Current { get; private set; }
+    private sealed class State : StaticState<State>
+    {
+        public Level? Level;
+    }
 
-    static GameSceneBuilder() => Engine.OnReset(() => Current = null);
+    public static Level? Current { get => State.Current.Level; private set => State.Current.Level = value; }
+
+    internal static void Reset() => State.Reset();
 
     public static void Build(Scene scene)
     {

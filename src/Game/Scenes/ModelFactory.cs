@@ -8,9 +8,14 @@ using Veyra;
 /// </summary>
 public static class ModelFactory
 {
-    private static readonly Dictionary<Color, Material> Materials = new();
+    private sealed class State : StaticState<State>
+    {
+        public readonly Dictionary<Color, Material> Materials = new();
+    }
 
-    static ModelFactory() => Engine.OnReset(() => { lock (Materials) Materials.Clear(); });
+    private static Dictionary<Color, Material> Materials => State.Current.Materials;
+
+    internal static void Reset() => State.Reset();
 
     public static Material MaterialFor(Color color)
     {

@@ -7,9 +7,14 @@ using Veyra;
 /// </summary>
 public class TouchManager : Behaviour
 {
-    public static TouchManager? Instance { get; private set; }
+    private sealed class State : StaticState<State>
+    {
+        public TouchManager? Instance;
+    }
 
-    static TouchManager() => Engine.OnReset(() => Instance = null);
+    public static TouchManager? Instance { get => State.Current.Instance; private set => State.Current.Instance = value; }
+
+    internal static void Reset() => State.Reset();
 
     public TouchInput _touch = new() { Phase = TouchPhase.NotActive };
     public bool isActive = true;

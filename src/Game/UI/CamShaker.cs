@@ -5,9 +5,14 @@ using Veyra.Tweening;
 /// <summary>Shakes the camera rig on big hits, then leaves it swaying gently up and down.</summary>
 public class CamShaker : Behaviour
 {
-    public static CamShaker? Instance { get; private set; }
+    private sealed class State : StaticState<State>
+    {
+        public CamShaker? Instance;
+    }
 
-    static CamShaker() => Engine.OnReset(() => Instance = null);
+    public static CamShaker? Instance { get => State.Current.Instance; private set => State.Current.Instance = value; }
+
+    internal static void Reset() => State.Reset();
 
     public float strength = 0.05f;
     public int vibra = 5;

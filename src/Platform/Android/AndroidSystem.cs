@@ -1,4 +1,5 @@
 using Platform.Java;
+using Veyra;
 
 namespace Platform.Android;
 
@@ -10,37 +11,40 @@ public static class AndroidSystem
 {
     public const string DefaultStoreWebAddress = "https://play.google.com/store/apps/details";
 
-    private static volatile DesktopActivity _activity = new();
-    private static volatile IUrlLauncher _urlLauncher = new SystemUrlLauncher();
-    private static volatile string _storeWebAddress = DefaultStoreWebAddress;
+    private sealed class State : StaticState<State>
+    {
+        public volatile DesktopActivity Activity = new();
+        public volatile IUrlLauncher UrlLauncher = new SystemUrlLauncher();
+        public volatile string StoreWebAddress = DefaultStoreWebAddress;
+    }
 
-    public static DesktopActivity Activity => _activity;
+    private static State S => State.Current;
+
+    public static DesktopActivity Activity => S.Activity;
 
     /// <summary>Opens web addresses for view intents; tests replace it so nothing is opened.</summary>
     public static IUrlLauncher UrlLauncher
     {
-        get => _urlLauncher;
-        set => _urlLauncher = value ?? throw new ArgumentNullException(nameof(value));
+        get => S.UrlLauncher;
+        set => S.UrlLauncher = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Web page that store addresses ("market://details?id=...") open on the desktop.</summary>
     public static string StoreWebAddress
     {
-        get => _storeWebAddress;
-        set => _storeWebAddress = value ?? throw new ArgumentNullException(nameof(value));
+        get => S.StoreWebAddress;
+        set => S.StoreWebAddress = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>A new activity, the system launcher, the default store address.</summary>
     public static void Reset()
     {
-        _activity = new DesktopActivity();
-        _urlLauncher = new SystemUrlLauncher();
-        _storeWebAddress = DefaultStoreWebAddress;
+        State.Reset();
     }
 
-    internal static void RegisterClasses()
+    internal static void RegisterClasses(JavaRegistry.State registry)
     {
-        JavaRegistry.Register(VeyraPlayer.JavaClassName, new JavaNativeTable()
+        registry.Register(VeyraPlayer.JavaClassName, new JavaNativeTable()
             .Field("currentActivity", () => Activity)
             .Method("SendMessageToSceneObject", args =>
             {
@@ -49,15 +53,15 @@ public static class AndroidSystem
                 VeyraPlayer.SendMessageToSceneObject(name, method, (string?)args[2] ?? "");
                 return null;
             }));
-        JavaRegistry.Register("android.app.Activity");
-        JavaRegistry.Register("android.content.pm.PackageManager");
-        JavaRegistry.Register("android.view.WindowManager");
-        JavaRegistry.Register("android.view.Display");
-        JavaRegistry.Register("android.content.Intent", AndroidIntent.Statics(), typeof(AndroidIntent));
-        JavaRegistry.Register("android.net.Uri", new AndroidUri.Statics());
-        JavaRegistry.Register("android.os.Bundle", null, typeof(AndroidBundle));
-        JavaRegistry.Register("android.util.DisplayMetrics", null, typeof(AndroidDisplayMetrics));
-        JavaRegistry.Register("java.util.Locale", new AndroidLocale.Statics(), typeof(AndroidLocale));
-        JavaRegistry.Register("java.util.ArrayList", null, _ => new JavaList([]));
+        registry.Register("android.app.Activity");
+        registry.Register("android.content.pm.PackageManager");
+        registry.Register("android.view.WindowManager");
+        registry.Register("android.view.Display");
+        registry.Register("android.content.Intent", AndroidIntent.Statics(), typeof(AndroidIntent));
+        registry.Register("android.net.Uri", new AndroidUri.Statics());
+        registry.Register("android.os.Bundle", null, typeof(AndroidBundle));
+        registry.Register("android.util.DisplayMetrics", null, typeof(AndroidDisplayMetrics));
+        registry.Register("java.util.Locale", new AndroidLocale.Statics(), typeof(AndroidLocale));
+        registry.Register("java.util.ArrayList", null, _ => new JavaList([]));
     }
 }

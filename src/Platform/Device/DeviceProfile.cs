@@ -19,16 +19,19 @@ public sealed partial record DeviceProfile
 {
     public const string ZeroAdvertisingId = "00000000-0000-0000-0000-000000000000";
 
-    private static volatile DeviceProfile _current = new();
+    private sealed class State : Veyra.StaticState<State>
+    {
+        public volatile DeviceProfile Profile = new();
+    }
 
     /// <summary>The profile the natives read. Replace it as a whole; <see cref="Reset"/> restores the defaults.</summary>
     public static DeviceProfile Current
     {
-        get => _current;
-        set => _current = value ?? throw new ArgumentNullException(nameof(value));
+        get => State.Current.Profile;
+        set => State.Current.Profile = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    public static void Reset() => _current = new DeviceProfile();
+    public static void Reset() => State.Reset();
 
     /// <summary>Packages that answer a launch intent, besides the application itself.</summary>
     public IReadOnlyList<string> InstalledPackages { get; init; } = [];

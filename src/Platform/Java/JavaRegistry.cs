@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Platform.Android;
+using Veyra;
 
 namespace Platform.Java;
 
@@ -16,28 +17,41 @@ namespace Platform.Java;
 /// </summary>
 public static class JavaRegistry
 {
-    private static readonly ConcurrentDictionary<string, JavaClassBinding> Classes = new(StringComparer.Ordinal);
     private static readonly object ResetGate = new();
 
-    static JavaRegistry() => AndroidSystem.RegisterClasses();
+    /// <summary>The registrations; a fresh one holds the Android system classes.</summary>
+    internal sealed class State : StaticState<State>
+    {
+        public readonly ConcurrentDictionary<string, JavaClassBinding> Classes = new(StringComparer.Ordinal);
+
+        public State() => AndroidSystem.RegisterClasses(this);
+
+        public void Register(string className, object? staticMembers = null, Type? instanceType = null)
+        {
+            Func<object?[], object>? constructor = instanceType is null
+                ? null
+                : args => JavaInvoker.Construct(instanceType, className, args);
+            Register(className, staticMembers, constructor);
+        }
+
+        public void Register(string className, object? staticMembers, Func<object?[], object>? constructor)
+        {
+            ArgumentException.ThrowIfNullOrWhiteSpace(className);
+            Classes[className] = new JavaClassBinding(className, staticMembers, constructor);
+        }
+    }
+
+    private static ConcurrentDictionary<string, JavaClassBinding> Classes => State.Current.Classes;
 
     /// <summary>Registers (or replaces) a class with class-wide members and, optionally, instances of
     /// <paramref name="instanceType"/> created through its public constructors.</summary>
-    public static void Register(string className, object? staticMembers = null, Type? instanceType = null)
-    {
-        Func<object?[], object>? constructor = instanceType is null
-            ? null
-            : args => JavaInvoker.Construct(instanceType, className, args);
-        Register(className, staticMembers, constructor);
-    }
+    public static void Register(string className, object? staticMembers = null, Type? instanceType = null) =>
+        State.Current.Register(className, staticMembers, instanceType);
 
     /// <summary>Registers (or replaces) a class whose instances come from <paramref name="constructor"/>
     /// (it receives the constructor arguments as the caller passed them).</summary>
-    public static void Register(string className, object? staticMembers, Func<object?[], object>? constructor)
-    {
-        ArgumentException.ThrowIfNullOrWhiteSpace(className);
-        Classes[className] = new JavaClassBinding(className, staticMembers, constructor);
-    }
+    public static void Register(string className, object? staticMembers, Func<object?[], object>? constructor) =>
+        State.Current.Register(className, staticMembers, constructor);
 
     public static bool Unregister(string className) => Classes.TryRemove(className, out _);
 
@@ -48,9 +62,8 @@ public static class JavaRegistry
     {
         lock (ResetGate)
         {
-            Classes.Clear();
             AndroidSystem.Reset();
-            AndroidSystem.RegisterClasses();
+            State.Reset();
         }
     }
 

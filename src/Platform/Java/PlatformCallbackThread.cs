@@ -18,13 +18,16 @@ public static class PlatformCallbackThread
     private static readonly Queue<Action> Pending = new();
     private static Thread? _thread;
     private static int _outstanding;
-    private static volatile bool _runSynchronously;
+    private sealed class State : StaticState<State>
+    {
+        public volatile bool RunSynchronously;
+    }
 
     /// <summary>When true, <see cref="Post"/> runs the callback at once on the calling thread.</summary>
     public static bool RunSynchronously
     {
-        get => _runSynchronously;
-        set => _runSynchronously = value;
+        get => State.Current.RunSynchronously;
+        set => State.Current.RunSynchronously = value;
     }
 
     public static bool IsCurrentThread => _thread is { } t && ReferenceEquals(Thread.CurrentThread, t);
@@ -33,7 +36,7 @@ public static class PlatformCallbackThread
     public static void Post(Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        if (_runSynchronously)
+        if (State.Current.RunSynchronously)
         {
             Run(callback);
             return;
@@ -77,7 +80,7 @@ public static class PlatformCallbackThread
     /// <summary>Drops callbacks not yet started and switches back to the thread. The thread itself lives on.</summary>
     public static void Reset()
     {
-        _runSynchronously = false;
+        State.Reset();
         lock (Gate)
         {
             _outstanding -= Pending.Count;

@@ -1,4 +1,5 @@
 using Platform.Android;
+using Veyra;
 
 namespace Platform.Java;
 
@@ -16,7 +17,10 @@ public static class VeyraPlayer
 {
     public const string JavaClassName = "com.veyra.player.VeyraPlayer";
 
-    private static volatile ISceneMessageSink _messageSink = new SceneMessageSink();
+    private sealed class State : StaticState<State>
+    {
+        public volatile ISceneMessageSink MessageSink = new SceneMessageSink();
+    }
 
     /// <summary>A fresh handle to the current activity (the caller disposes it).</summary>
     public static JavaObject CurrentActivity => JavaObject.Wrap(AndroidSystem.Activity);
@@ -24,8 +28,8 @@ public static class VeyraPlayer
     /// <summary>Where scene messages go; tests install a recorder.</summary>
     public static ISceneMessageSink MessageSink
     {
-        get => _messageSink;
-        set => _messageSink = value ?? throw new ArgumentNullException(nameof(value));
+        get => State.Current.MessageSink;
+        set => State.Current.MessageSink = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>
@@ -37,8 +41,8 @@ public static class VeyraPlayer
     {
         ArgumentNullException.ThrowIfNull(objectName);
         ArgumentNullException.ThrowIfNull(methodName);
-        _messageSink.Deliver(objectName, methodName, message ?? "");
+        State.Current.MessageSink.Deliver(objectName, methodName, message ?? "");
     }
 
-    public static void Reset() => _messageSink = new SceneMessageSink();
+    public static void Reset() => State.Reset();
 }

@@ -14,65 +14,69 @@ namespace Platform.Social;
 public static class SocialSdk
 {
     private static readonly object Gate = new();
-    private static readonly List<SocialCall> CallLog = new();
-    private static SocialSdkSettings _settings = new();
-    private static volatile bool _initialized;
-    private static volatile bool _initializing;
-    private static volatile bool _loggedIn;
-    private static volatile bool _autoLogAppEvents = true;
-    private static volatile bool _advertiserTracking = true;
-    private static string[]? _dataProcessingOptions;
-    private static SocialInitOptions? _initOptions;
-    private static Action<bool>? _onHide;
-    private static int _generation;
 
-    static SocialSdk() => Engine.OnReset(Reset);
+    // Callbacks scheduled before a reset belong to the replaced state and are dropped.
+    private sealed class State : StaticState<State>
+    {
+        public readonly List<SocialCall> CallLog = new();
+        public SocialSdkSettings Settings = new();
+        public volatile bool Initialized;
+        public volatile bool Initializing;
+        public volatile bool LoggedIn;
+        public volatile bool AutoLogAppEvents = true;
+        public volatile bool AdvertiserTracking = true;
+        public string[]? DataProcessingOptions;
+        public SocialInitOptions? InitOptions;
+        public Action<bool>? OnHide;
+    }
+
+    private static State S => State.Current;
 
     public static SocialSdkSettings Settings
     {
-        get { lock (Gate) return _settings; }
-        set { lock (Gate) _settings = value ?? throw new ArgumentNullException(nameof(value)); }
+        get { lock (Gate) return S.Settings; }
+        set { lock (Gate) S.Settings = value ?? throw new ArgumentNullException(nameof(value)); }
     }
 
-    public static bool IsInitialized => _initialized;
+    public static bool IsInitialized => S.Initialized;
 
-    public static bool IsInitializing => _initializing;
+    public static bool IsInitializing => S.Initializing;
 
-    public static bool IsLoggedIn => _loggedIn;
+    public static bool IsLoggedIn => S.LoggedIn;
 
-    public static SocialInitOptions? InitOptions { get { lock (Gate) return _initOptions; } }
+    public static SocialInitOptions? InitOptions { get { lock (Gate) return S.InitOptions; } }
 
     /// <summary>Automatic logging of app events (on until the app says otherwise).</summary>
     public static bool AutoLogAppEventsEnabled
     {
-        get => _autoLogAppEvents;
+        get => S.AutoLogAppEvents;
         set
         {
             RequireInitialized("AutoLogAppEventsEnabled");
-            _autoLogAppEvents = value;
+            S.AutoLogAppEvents = value;
             Record("SetAutoLogAppEventsEnabled", value);
         }
     }
 
     public static bool AdvertiserTrackingEnabled
     {
-        get => _advertiserTracking;
+        get => S.AdvertiserTracking;
         set
         {
             RequireInitialized("AdvertiserTrackingEnabled");
-            _advertiserTracking = value;
+            S.AdvertiserTracking = value;
             Record("SetAdvertiserTrackingEnabled", value);
         }
     }
 
     /// <summary>The data-processing options last set; null when never set.</summary>
-    public static IReadOnlyList<string>? DataProcessingOptions { get { lock (Gate) return _dataProcessingOptions; } }
+    public static IReadOnlyList<string>? DataProcessingOptions { get { lock (Gate) return S.DataProcessingOptions; } }
 
-    public static IReadOnlyList<SocialCall> Calls { get { lock (Gate) return CallLog.ToArray(); } }
+    public static IReadOnlyList<SocialCall> Calls { get { lock (Gate) return S.CallLog.ToArray(); } }
 
     public static IReadOnlyList<SocialCall> CallsOf(string method)
     {
-        lock (Gate) return CallLog.Where(c => c.Method == method).ToArray();
+        lock (Gate) return S.CallLog.Where(c => c.Method == method).ToArray();
     }
 
     /// <summary>
@@ -85,22 +89,21 @@ public static class SocialSdk
     {
         ArgumentNullException.ThrowIfNull(options);
         Record("Init", options.AppId, options.Locale);
-        if (_initialized || _initializing) return;
+        var state = S;
+        if (state.Initialized || state.Initializing) return;
         if (string.IsNullOrEmpty(options.AppId))
             throw new InvalidOperationException("The social SDK needs an app id.");
-        int generation;
         lock (Gate)
         {
-            _initOptions = options;
-            _onHide = onHideVeyra;
-            generation = _generation;
+            state.InitOptions = options;
+            state.OnHide = onHideVeyra;
         }
-        _initializing = true;
+        state.Initializing = true;
         var settings = Settings;
-        After(settings.InitDelaySeconds, generation, () =>
+        After(settings.InitDelaySeconds, state, () =>
         {
-            _initializing = false;
-            _initialized = !settings.InitFails;
+            state.Initializing = false;
+            state.Initialized = !settings.InitFails;
             onInitComplete?.Invoke();
         });
     }
@@ -115,7 +118,7 @@ public static class SocialSdk
     {
         ArgumentNullException.ThrowIfNull(options);
         RequireInitialized("SetDataProcessingOptions");
-        lock (Gate) _dataProcessingOptions = options.ToArray();
+        lock (Gate) S.DataProcessingOptions = options.ToArray();
         Record("SetDataProcessingOptions", options.ToArray(), country, state);
     }
 
@@ -128,7 +131,7 @@ public static class SocialSdk
     public static void LogOut()
     {
         RequireInitialized("LogOut");
-        _loggedIn = false;
+        S.LoggedIn = false;
         Record("LogOut");
     }
 
@@ -155,7 +158,7 @@ public static class SocialSdk
         Record("API", query, httpMethod, formData?.ToDictionary(p => p.Key, p => p.Value));
         var settings = Settings;
         SocialResult result;
-        if (!_loggedIn)
+        if (!S.LoggedIn)
         {
             result = new SocialResult("", "An active access token must be used to query information about the current user.");
         }
@@ -171,7 +174,7 @@ public static class SocialSdk
                 result = new SocialResult("", e.Message);
             }
         }
-        After(0, CurrentGeneration, () => callback(result));
+        After(0, S, () => callback(result));
     }
 
     public static void ShareLink(Uri contentUrl, Action<SocialResult> callback)
@@ -203,20 +206,7 @@ public static class SocialSdk
     /// <summary>Forgets the state, the calls and the pending callbacks; puts back the default settings.</summary>
     public static void Reset()
     {
-        lock (Gate)
-        {
-            _generation++;
-            CallLog.Clear();
-            _settings = new SocialSdkSettings();
-            _dataProcessingOptions = null;
-            _initOptions = null;
-            _onHide = null;
-        }
-        _initialized = false;
-        _initializing = false;
-        _loggedIn = false;
-        _autoLogAppEvents = true;
-        _advertiserTracking = true;
+        lock (Gate) State.Reset();
     }
 
     private static void LogIn(string method, IReadOnlyList<string> permissions, Action<SocialResult> callback)
@@ -230,7 +220,7 @@ public static class SocialSdk
         {
             if (settings.LoginError is { } error) return new SocialResult("", error);
             if (settings.LoginCancelled) return new SocialResult("{\"cancelled\":true}", cancelled: true);
-            _loggedIn = true;
+            S.LoggedIn = true;
             var expires = DateTimeOffset.UtcNow.AddDays(60).ToUnixTimeSeconds();
             return new SocialResult(JsonSerializer.Serialize(new Dictionary<string, object>
             {
@@ -246,11 +236,11 @@ public static class SocialSdk
     // A dialog covers the game, answers after a while, then uncovers it.
     private static void Dialog(SocialSdkSettings settings, Func<SocialResult> answer, Action<SocialResult> callback)
     {
-        var generation = CurrentGeneration;
+        var state = S;
         Action<bool>? onHide;
-        lock (Gate) onHide = _onHide;
-        After(0, generation, () => onHide?.Invoke(true));
-        After(settings.DialogSeconds, generation, () =>
+        lock (Gate) onHide = state.OnHide;
+        After(0, state, () => onHide?.Invoke(true));
+        After(settings.DialogSeconds, state, () =>
         {
             var result = answer();
             onHide?.Invoke(false);
@@ -258,15 +248,13 @@ public static class SocialSdk
         });
     }
 
-    private static int CurrentGeneration { get { lock (Gate) return _generation; } }
-
     // Runs on the main thread in a frame after the delay (engine real time); dropped after a reset.
-    private static void After(double seconds, int generation, Action action)
+    private static void After(double seconds, State owner, Action action)
     {
         var due = Time.RealtimeSinceStartup + seconds;
         void Check()
         {
-            if (CurrentGeneration != generation) return;
+            if (!ReferenceEquals(S, owner)) return;
             if (Time.RealtimeSinceStartup < due)
             {
                 MainThread.Post(Check);
@@ -279,11 +267,11 @@ public static class SocialSdk
 
     private static void RequireInitialized(string operation)
     {
-        if (!_initialized) throw new InvalidOperationException("The social SDK is not initialized. Call Init before " + operation + ".");
+        if (!S.Initialized) throw new InvalidOperationException("The social SDK is not initialized. Call Init before " + operation + ".");
     }
 
     private static void Record(string method, params object?[] args)
     {
-        lock (Gate) CallLog.Add(new SocialCall(method, args));
+        lock (Gate) S.CallLog.Add(new SocialCall(method, args));
     }
 }

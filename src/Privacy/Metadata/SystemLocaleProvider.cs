@@ -6,8 +6,15 @@ namespace Lumora.Metadata;
 /// <summary>The device's language and region as the operating system reports them.</summary>
 public static class SystemLocaleProvider
 {
-    private static CultureInfo? _cultureInfo;
-    private static RegionInfo? _regionInfo;
+    private sealed class State : global::Veyra.StaticState<State>
+    {
+        public CultureInfo? CultureInfo;
+        public RegionInfo? RegionInfo;
+        public bool IsInitialized;
+    }
+
+    private static ref CultureInfo? _cultureInfo => ref State.Current.CultureInfo;
+    private static ref RegionInfo? _regionInfo => ref State.Current.RegionInfo;
 
     /// <summary>The device's culture; the invariant culture until <see cref="Initialize"/> has run.</summary>
     public static CultureInfo CultureInfo
@@ -23,7 +30,7 @@ public static class SystemLocaleProvider
         set => _regionInfo = value;
     }
 
-    public static bool IsInitialized { get; private set; }
+    public static bool IsInitialized { get => State.Current.IsInitialized; private set => State.Current.IsInitialized = value; }
 
     /// <summary>Reads the default locale ("java.util.Locale" getDefault, getCountry, getLanguage).</summary>
     public static void Initialize()
@@ -67,9 +74,7 @@ public static class SystemLocaleProvider
     /// <summary>Back to the state before <see cref="Initialize"/> (tests).</summary>
     public static void Reset()
     {
-        _cultureInfo = null;
-        _regionInfo = null;
-        IsInitialized = false;
+        State.Reset();
     }
 
     private static CultureInfo? TryCulture(string name)

@@ -40,6 +40,13 @@ internal sealed class BundleArchive
         try
         {
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            // The archive reader builds an object per directory record up front; count them first.
+            if (DeclaredEntryCount(file) is not { } declared || declared > MaxEntries)
+            {
+                error = $"The bundle is not a zip archive of at most {MaxEntries} entries.";
+                return null;
+            }
+            file.Position = 0;
             using var zip = new ZipArchive(file, ZipArchiveMode.Read);
             if (zip.Entries.Count > MaxEntries) { error = $"The bundle has more than {MaxEntries} entries."; return null; }
 
@@ -87,6 +94,29 @@ internal sealed class BundleArchive
             error = ex.Message;
             return null;
         }
+    }
+
+    /// <summary>
+    /// The entry count from the end-of-directory record, or null when there is none. A count of 0xFFFF
+    /// (a 64-bit archive) is returned as is: such archives are beyond every cap here.
+    /// </summary>
+    private static int? DeclaredEntryCount(FileStream file)
+    {
+        const int RecordSize = 22, MaxComment = 0xFFFF;
+        long length = file.Length;
+        if (length < RecordSize) return null;
+        int tail = (int)Math.Min(length, RecordSize + MaxComment);
+        var buffer = new byte[tail];
+        file.Position = length - tail;
+        file.ReadExactly(buffer);
+        for (int i = tail - RecordSize; i >= 0; i--)
+        {
+            if (buffer[i] != 0x50 || buffer[i + 1] != 0x4B || buffer[i + 2] != 0x05 || buffer[i + 3] != 0x06) continue;
+            int comment = buffer[i + 20] | (buffer[i + 21] << 8);
+            if (i + RecordSize + comment > tail) continue; // a signature inside the data
+            return buffer[i + 10] | (buffer[i + 11] << 8);
+        }
+        return null;
     }
 
     /// <summary>Reads at most <paramref name="cap"/> bytes; null when the entry holds more (whatever it declared).</summary>

@@ -11,7 +11,13 @@ public static class TextResources
 {
     private const string Prefix = "Resources/";
     private static readonly object Gate = new();
-    private static readonly Dictionary<string, Func<string>> Entries = new(StringComparer.Ordinal);
+
+    private sealed class State : StaticState<State>
+    {
+        public readonly Dictionary<string, Func<string>> Entries = new(StringComparer.Ordinal);
+    }
+
+    private static Dictionary<string, Func<string>> Entries => State.Current.Entries;
 
     public static void RegisterAssembly(Assembly assembly)
     {
@@ -56,6 +62,6 @@ public static class TextResources
 
     public static void Clear()
     {
-        lock (Gate) Entries.Clear();
+        lock (Gate) State.Reset();
     }
 }

@@ -8,16 +8,41 @@ namespace Veyra;
 /// </summary>
 public static class Application
 {
-    private static string? _root;
-    private static string _identifier = DefaultIdentifier;
-    private static string _version = DefaultVersion;
+    // The data root survives a run's reset (a new host on the same installation); everything else is per run.
+    private sealed class RootState : StaticState<RootState>
+    {
+        public string? Root;
+        public readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> Ensured = new();
+    }
+
+    private sealed class State : StaticState<State>
+    {
+        public string Identifier = DefaultIdentifier;
+        public string Version = DefaultVersion;
+        public string? StreamingAssetsOverride;
+        public RuntimePlatform Platform = RuntimePlatform.Android;
+        public bool IsPlaying;
+        public bool IsBatchMode;
+        public bool IsPaused;
+        public bool IsFocused = true;
+        public bool QuitCalled;
+        public event Action<bool>? PauseChanged;
+        public event Action<bool>? FocusChanged;
+        public event Action? Quitting;
+
+        public void RaisePause(bool paused) => PauseChanged?.Invoke(paused);
+        public void RaiseFocus(bool focused) => FocusChanged?.Invoke(focused);
+        public void RaiseQuitting() => Quitting?.Invoke();
+    }
+
+    private static State S => State.Current;
 
     public const string DefaultIdentifier = "com.quorra.dart3d";
     public const string DefaultVersion = "1.0.0";
 
     /// <summary>Root folder of every application directory. Defaults to QUORRA_DATA_ROOT or the
     /// user's local application data folder.</summary>
-    public static string RootDirectory => _root ??= DefaultRoot();
+    public static string RootDirectory => RootState.Current.Root ??= DefaultRoot();
 
     public static string DataPath => Ensure(Path.Combine(RootDirectory, "data"));
     public static string PersistentDataPath => Ensure(Path.Combine(RootDirectory, "persistent"));
@@ -26,75 +51,64 @@ public static class Application
     /// <summary>Read-only files shipped beside the program; overridable with <see cref="StreamingAssetsOverride"/>.</summary>
     public static string StreamingAssetsPath => StreamingAssetsOverride ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
 
-    public static string? StreamingAssetsOverride { get; set; }
+    public static string? StreamingAssetsOverride { get => S.StreamingAssetsOverride; set => S.StreamingAssetsOverride = value; }
 
-    public static string Identifier { get => _identifier; set => _identifier = value; }
-    public static string Version { get => _version; set => _version = value; }
-    public static RuntimePlatform Platform { get; set; } = RuntimePlatform.Android;
+    public static string Identifier { get => S.Identifier; set => S.Identifier = value; }
+    public static string Version { get => S.Version; set => S.Version = value; }
+    public static RuntimePlatform Platform { get => S.Platform; set => S.Platform = value; }
 
     /// <summary>True while a host runs the frame loop.</summary>
-    public static bool IsPlaying { get; internal set; }
+    public static bool IsPlaying { get => S.IsPlaying; internal set => S.IsPlaying = value; }
 
     /// <summary>True when running without a window (headless host, command-line runs).</summary>
-    public static bool IsBatchMode { get; set; }
-    public static bool IsPaused { get; internal set; }
-    public static bool IsFocused { get; internal set; } = true;
+    public static bool IsBatchMode { get => S.IsBatchMode; set => S.IsBatchMode = value; }
+    public static bool IsPaused { get => S.IsPaused; internal set => S.IsPaused = value; }
+    public static bool IsFocused { get => S.IsFocused; internal set => S.IsFocused = value; }
 
     /// <summary>Raised on the main thread when the application is paused (true) or resumed (false).</summary>
-    public static event Action<bool>? PauseChanged;
+    public static event Action<bool>? PauseChanged { add => S.PauseChanged += value; remove => S.PauseChanged -= value; }
     /// <summary>Raised on the main thread when the window gains (true) or loses (false) focus.</summary>
-    public static event Action<bool>? FocusChanged;
+    public static event Action<bool>? FocusChanged { add => S.FocusChanged += value; remove => S.FocusChanged -= value; }
     /// <summary>Raised once when <see cref="Quit"/> is requested.</summary>
-    public static event Action? Quitting;
-
-    private static bool _quitCalled;
+    public static event Action? Quitting { add => S.Quitting += value; remove => S.Quitting -= value; }
 
     /// <summary>True once <see cref="Quit"/> was called or the process was asked to end (<see cref="QuitSignals"/>).</summary>
-    public static bool QuitRequested => _quitCalled || QuitSignals.Signal != 0;
+    public static bool QuitRequested => S.QuitCalled || QuitSignals.Signal != 0;
 
     /// <summary>Asks the running host to stop after the current frame. Main thread only.</summary>
     public static void Quit()
     {
-        if (_quitCalled) return;
-        _quitCalled = true;
-        Quitting?.Invoke();
+        var state = S;
+        if (state.QuitCalled) return;
+        state.QuitCalled = true;
+        state.RaiseQuitting();
     }
 
     /// <summary>Points every application directory at <paramref name="root"/>.</summary>
     public static void UseRoot(string root)
     {
-        _root = Path.GetFullPath(root);
-        Directory.CreateDirectory(_root);
+        var full = Path.GetFullPath(root);
+        RootState.Current.Root = full;
+        Directory.CreateDirectory(full);
     }
 
     internal static void RaisePause(bool paused)
     {
-        IsPaused = paused;
-        PauseChanged?.Invoke(paused);
+        S.IsPaused = paused;
+        S.RaisePause(paused);
     }
 
     internal static void RaiseFocus(bool focused)
     {
-        IsFocused = focused;
-        FocusChanged?.Invoke(focused);
+        S.IsFocused = focused;
+        S.RaiseFocus(focused);
     }
 
     /// <summary>Clears events and flags; the root stays unless <paramref name="clearRoot"/> is set.</summary>
     public static void Reset(bool clearRoot = false)
     {
-        PauseChanged = null;
-        FocusChanged = null;
-        Quitting = null;
-        _quitCalled = false;
-        IsPlaying = false;
-        IsBatchMode = false;
-        IsPaused = false;
-        IsFocused = true;
-        _identifier = DefaultIdentifier;
-        _version = DefaultVersion;
-        Platform = RuntimePlatform.Android;
-        StreamingAssetsOverride = null;
-        if (clearRoot) _root = null;
+        State.Reset();
+        if (clearRoot) RootState.Reset();
     }
 
     private static string DefaultRoot()
@@ -106,14 +120,13 @@ public static class Application
         return Path.Combine(local, "QuorraDart3D");
     }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> Ensured = new();
-
     // Paths are read on hot paths (settings, logs): create each directory once, not on every read.
     private static string Ensure(string dir)
     {
-        if (Ensured.ContainsKey(dir)) return dir;
+        var ensured = RootState.Current.Ensured;
+        if (ensured.ContainsKey(dir)) return dir;
         Directory.CreateDirectory(dir);
-        Ensured[dir] = true;
+        ensured[dir] = true;
         return dir;
     }
 

@@ -11,16 +11,26 @@ public static class EngineLog
     private static readonly object Gate = new();
     private static StreamWriter? _file;
     private static string? _filePath;
-    private static volatile bool _console = true;
-    private static volatile bool _fileEnabled = true;
+
+    // The outputs and the listeners; the open file (above) is closed in place.
+    private sealed class State : StaticState<State>
+    {
+        public volatile bool Console = true;
+        public volatile bool FileEnabled = true;
+        public event Action<LogEntry>? MessageLogged;
+
+        public void Raise(LogEntry entry) => MessageLogged?.Invoke(entry);
+    }
+
+    private static State S => State.Current;
 
     public const string FileName = "engine.log";
 
     /// <summary>Raised for every entry, on the thread that logged it.</summary>
-    public static event Action<LogEntry>? MessageLogged;
+    public static event Action<LogEntry>? MessageLogged { add => S.MessageLogged += value; remove => S.MessageLogged -= value; }
 
-    public static bool ConsoleEnabled { get => _console; set => _console = value; }
-    public static bool FileEnabled { get => _fileEnabled; set { _fileEnabled = value; if (!value) CloseFile(); } }
+    public static bool ConsoleEnabled { get => S.Console; set => S.Console = value; }
+    public static bool FileEnabled { get => S.FileEnabled; set { S.FileEnabled = value; if (!value) CloseFile(); } }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -30,13 +40,14 @@ public static class EngineLog
     public static void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(level, message ?? string.Empty, DateTime.UtcNow);
-        if (_console)
+        var state = S;
+        if (state.Console)
         {
             var writer = level == LogLevel.Info ? Console.Out : Console.Error;
             writer.WriteLine(Format(entry));
         }
-        if (_fileEnabled) WriteFile(entry);
-        MessageLogged?.Invoke(entry);
+        if (state.FileEnabled) WriteFile(entry);
+        state.Raise(entry);
     }
 
     /// <summary>Collects every entry until the returned handle is disposed.</summary>
@@ -44,9 +55,7 @@ public static class EngineLog
 
     public static void Reset()
     {
-        MessageLogged = null;
-        _console = true;
-        _fileEnabled = true;
+        State.Reset();
         CloseFile();
     }
 
@@ -85,11 +94,11 @@ public static class EngineLog
             catch (IOException)
             {
                 // The log must never take the game down; the console still has the entry.
-                _fileEnabled = false;
+                S.FileEnabled = false;
             }
             catch (UnauthorizedAccessException)
             {
-                _fileEnabled = false;
+                S.FileEnabled = false;
             }
         }
     }

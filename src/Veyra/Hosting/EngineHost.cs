@@ -12,7 +12,7 @@ public abstract class EngineHost : IDisposable
     protected EngineHost(HostOptions? options, IClock defaultClock)
     {
         options ??= new HostOptions();
-        Engine.Reset();
+        Engine.Reset(ResetScope.Run);
         if (options.DataRoot is not null) Application.UseRoot(options.DataRoot);
         EngineLog.ConsoleEnabled = options.LogToConsole;
         World = World.Current;
@@ -69,7 +69,7 @@ public abstract class EngineHost : IDisposable
         {
             Application.IsPlaying = false;
             SynchronizationContext.SetSynchronizationContext(_previousContext);
-            Engine.Reset();
+            Engine.Reset(ResetScope.Run);
         }
         EngineLog.Info("Engine stopped: quit hooks run, settings store closed.");
     }

@@ -3,20 +3,20 @@ namespace Veyra;
 /// <summary>Creates ready-to-draw primitive objects.</summary>
 public static class Primitives
 {
-    private static Material? _default;
-
-    static Primitives() => Engine.OnReset(() =>
+    private sealed class State : StaticState<State>
     {
-        _default = null;
-        AddVolume = PrimitiveVolumes.Add;
-    });
+        public Material? Default;
+        public Action<SceneObject, PrimitiveType>? AddVolume = PrimitiveVolumes.Add;
+    }
 
     /// <summary>The material renderers without one draw with (light grey); shared by all of them.</summary>
-    public static Material DefaultMaterial => _default ??= new Material("Default-Material", new Color(0.8f, 0.8f, 0.8f));
+    public static Material DefaultMaterial => State.Current.Default ??= new Material("Default-Material", new Color(0.8f, 0.8f, 0.8f));
 
     /// <summary>Called for every created primitive; by default it adds the matching physics volume (box, sphere,
     /// capsule; a thin box for the plane). Set to null for purely visual primitives.</summary>
-    public static Action<SceneObject, PrimitiveType>? AddVolume { get; set; } = PrimitiveVolumes.Add;
+    public static Action<SceneObject, PrimitiveType>? AddVolume { get => State.Current.AddVolume; set => State.Current.AddVolume = value; }
+
+    internal static void Reset() => State.Reset();
 
     /// <summary>A new object named after the primitive, in the active scene, with a mesh filter and a mesh renderer
     /// using <see cref="DefaultMaterial"/>, plus whatever <see cref="AddVolume"/> adds.</summary>

@@ -9,18 +9,22 @@ public static class Screen
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
-    private static int _width = DefaultWidth;
-    private static int _height = DefaultHeight;
+    private sealed class State : StaticState<State>
+    {
+        public int Width = DefaultWidth;
+        public int Height = DefaultHeight;
+    }
 
-    static Screen() => Engine.OnReset(() => SetSize(DefaultWidth, DefaultHeight));
-
-    public static int Width => _width;
-    public static int Height => _height;
+    public static int Width => State.Current.Width;
+    public static int Height => State.Current.Height;
 
     public static void SetSize(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "The screen needs a positive size.");
-        _width = width;
-        _height = height;
+        var state = State.Current;
+        state.Width = width;
+        state.Height = height;
     }
+
+    internal static void Reset() => State.Reset();
 }

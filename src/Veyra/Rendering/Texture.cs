@@ -20,18 +20,18 @@ public sealed class Texture
     /// <summary>
     /// A texture that remembers the format, mip count and colour space it was asked for. Pixels are
     /// always kept as RGBA; a compressed format only records what the caller wanted.
-    /// A mip count of -1 means every level down to 1x1.
+    /// A mip count of -1 (any negative) means every level down to 1x1; 0 is taken as 1. Counts come from
+    /// configuration, so they are not a reason to fail.
     /// </summary>
     public Texture(int width, int height, TextureFormat format, int mipCount, bool linear, string name = "Texture")
     {
         CheckSize(width, height);
-        if (mipCount < -1 || mipCount == 0) throw new ArgumentOutOfRangeException(nameof(mipCount), "Mip count is -1 (all levels) or at least 1.");
         Width = width;
         Height = height;
         Name = name;
         Format = format;
         Linear = linear;
-        _requestedMips = mipCount;
+        _requestedMips = mipCount < 0 ? -1 : Math.Max(1, mipCount);
         _pixels = new byte[width * height * 4];
     }
 

@@ -20,7 +20,13 @@ public static class SettingsStore
 
     private static readonly object Gate = new();
     private static SqliteSettingsFile? _file;
-    private static TimeSpan _lockWait = DefaultLockWait;
+
+    private sealed class State : StaticState<State>
+    {
+        public TimeSpan LockWait = DefaultLockWait;
+    }
+
+    private static ref TimeSpan _lockWait => ref State.Current.LockWait;
 
     /// <summary>How long opening waits for a store another program holds locked (the driver adds up to a second).</summary>
     public static TimeSpan LockWait
@@ -106,7 +112,7 @@ public static class SettingsStore
         lock (Gate)
         {
             Close();
-            _lockWait = DefaultLockWait;
+            State.Reset();
         }
     }
 

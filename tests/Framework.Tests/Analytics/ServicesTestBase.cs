@@ -53,7 +53,7 @@ public abstract class ServicesTestBase : CoreTestBase
     {
         _host = new HeadlessHost(new HostOptions { DataRoot = Root, LogToConsole = false });
         global::Veyra.Application.StreamingAssetsOverride = Path.Combine(Root, "streaming");
-        EveryMessageShown.Install();
+        TestSupport.EveryMessageShown.Install();
         FrameworkStartup.BeforeFirstScene();
         return _host;
     }
@@ -88,11 +88,11 @@ public abstract class ServicesTestBase : CoreTestBase
     {
         _host?.Dispose();
         _host = null;
-        SettingsStore.Close();
-        global::Core.ResetState();
-        global::Core.ServiceTypeFilter = Filter;
-        ConfigTools.ResetConfigCache();
-        ThreadUtility.Reset();
+        // The program's built-in resources and the files under the root outlive the process.
+        var builtInConfig = TextResources.Load("Core/config");
+        global::Veyra.Engine.Reset();
+        PrepareProcess();
+        if (builtInConfig is not null) UseBuiltInConfig(builtInConfig);
         ResetProcess();
         StartHost();
     }
@@ -102,11 +102,6 @@ public abstract class ServicesTestBase : CoreTestBase
 
     private void ResetProcess()
     {
-        PlatformState.Reset();
-        SocialSdk.Reset();
-        FirebaseService.ResetFirebase();
-        FirebaseRemoteConfigWrapper.Reset();
-        RemoteConfigNativeSettings.Reset();
         RemoteConfigNativeSettings.BaseAddress = Backend.BaseAddress;
         RemoteConfigNativeSettings.Timeout = TimeSpan.FromSeconds(5);
         global::Core.ServiceTypeFilter = Filter;
@@ -118,11 +113,6 @@ public abstract class ServicesTestBase : CoreTestBase
         _host?.Dispose();
         _host = null;
         PlatformCallbackThread.WaitUntilIdle(TimeSpan.FromSeconds(5));
-        PlatformState.Reset();
-        SocialSdk.Reset();
-        FirebaseService.ResetFirebase();
-        FirebaseRemoteConfigWrapper.Reset();
-        RemoteConfigNativeSettings.Reset();
         base.Dispose();
     }
 }

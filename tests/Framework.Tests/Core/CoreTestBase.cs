@@ -15,7 +15,7 @@ public abstract class CoreTestBase : FrameworkTestBase
 
     protected CoreTestBase()
     {
-        ClearFrameworkState();
+        ServiceRecord.Clear();
         Lumora.Data.Config.ConfigHash.HashValue = "built-in-hash";
     }
 
@@ -27,7 +27,7 @@ public abstract class CoreTestBase : FrameworkTestBase
             if (_host is not null) return _host;
             _host = new HeadlessHost(new HostOptions { DataRoot = Root, LogToConsole = false });
             global::Veyra.Application.StreamingAssetsOverride = Path.Combine(Root, "streaming");
-            EveryMessageShown.Install();
+            TestSupport.EveryMessageShown.Install();
             FrameworkStartup.BeforeFirstScene();
             return _host;
         }
@@ -41,19 +41,8 @@ public abstract class CoreTestBase : FrameworkTestBase
     public override void Dispose()
     {
         _host?.Dispose();
-        ClearFrameworkState();
-        SettingsStore.Close();
-        base.Dispose();
-    }
-
-    private static void ClearFrameworkState()
-    {
-        global::Core.ResetState();
-        global::Core.ServiceTypeFilter = null;
-        ConfigTools.ResetConfigCache();
-        ThreadUtility.Reset();
-        TextResources.Clear();
         ServiceRecord.Clear();
         Lumora.Data.Config.ConfigHash.HashValue = null;
+        base.Dispose();
     }
 }

@@ -13,14 +13,11 @@ public class LogFailureTests : FrameworkTestBase
     public LogFailureTests()
     {
         RecordingOutput.Clear();
-        ConfigTools.ResetConfigCache();
     }
 
     public override void Dispose()
     {
         ThrowingLoader.Enabled = false;
-        TextResources.Clear();
-        ConfigTools.ResetConfigCache();
         base.Dispose();
     }
 

@@ -260,18 +260,21 @@ public class FileDownloadTests : FrameworkTestBase, IClassFixture<BackendFixture
     [Fact]
     public void A_full_disk_while_writing_ends_with_101()
     {
-        // /dev/full answers every write with ENOSPC, as a full file system does.
+        // /dev/full answers every write with ENOSPC, as a full file system does; the partial file is
+        // made a link to it, so the client opens and writes it the way it writes any file.
         Serve("big/full.bin", 300 * 1024);
         var destination = Path.Combine(downloads, "full.bin");
+        Directory.CreateDirectory(downloads);
+        File.CreateSymbolicLink(CoreWebClient.GetPartialFilePath(destination), "/dev/full");
 
-        var (download, events) = Run(FileUrl("big/full.bin"), destination, configure: d =>
-            d.request.OpenFile = (_, _) => new FileStream("/dev/full", FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1));
+        var (download, events) = Run(FileUrl("big/full.bin"), destination);
 
         Assert.Equal(FileDownloaderStatusCode.NoSpaceOnDisk, download.StatusCode);
         Assert.Equal("There is no space on the disk to download the file", download.Error);
         Assert.Equal(["failed", "executed"], events.Outcome);
         Assert.True(Logged(LogLevel.Error, "disk is full"));
         AssertNothingLeftAt(destination);
+        Assert.True(File.Exists("/dev/full"));
     }
 
     [Fact]

@@ -49,6 +49,10 @@ public sealed class JetpackAndRiderTests : GameFixture
     {
         var j = BuildJetpack(5f);
         Frames(2);
+        // Set up on its first frame: one body per voxel cube, the voxel model hidden until the hit.
+        Assert.NotEmpty(j.Voxels);
+        Assert.Equal(j.Voxels.Select(v => v.SceneObject.GetComponent<PhysicsBody>()), j.voxelRigidbodies);
+        Assert.All(j.voxelBodies, root => Assert.False(root.ActiveSelf));
         j.Interact();
         Assert.False(j.isMoving);
         Assert.False(j.GetComponent<CapsuleVolume>()!.Enabled);

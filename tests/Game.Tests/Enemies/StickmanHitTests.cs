@@ -29,7 +29,7 @@ public sealed class StickmanHitTests : LevelFixture
         var body = stickman.GetComponentInChildren<Animator>()!;
         Assert.NotEqual(Stickman.HitBodyOffset, body.Transform.LocalPosition);
         Seconds(0.25f);
-        Assert.Equal(Stickman.HitBodyOffset, body.Transform.LocalPosition);
+        Assert.Equal(new Vector3(0f, 0f, -0.8f), body.Transform.LocalPosition);
         Assert.Equal(stoppedAt, stickman.Transform.Position);
         Assert.All(stickman.voxelRigidbodies, b => Assert.True(b!.IsKinematic));
 

@@ -6,34 +6,69 @@ namespace Game.Tests.Flow;
 
 public sealed class CameraEffectTests : GameFixture
 {
-    [Fact]
-    public void CamShaker_shakes_half_a_second_then_sways_around_its_rest_position()
+    private static readonly Vector3 RigStart = new(0f, 1.6f, 0f);
+
+    /// <summary>A shaker on a rig at <see cref="RigStart"/>, rolled a quarter turn so its up direction is world −x.</summary>
+    private CamShaker Shaker()
     {
         CamShaker shaker = null!;
         Build(() =>
         {
             var rig = new SceneObject("Rig");
-            rig.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
+            rig.Transform.LocalPosition = RigStart;
+            rig.Transform.LocalRotation = MathUtil.Euler(0f, 0f, 90f);
             shaker = rig.AddComponent<CamShaker>();
         });
         Frames(1);
+        return shaker;
+    }
+
+    [Fact]
+    public void CamShaker_is_one_per_scene_and_the_W_key_shakes_it()
+    {
+        var shaker = Shaker();
         Assert.Same(shaker, CamShaker.Instance);
         Assert.True(new SceneObject("Rig2").AddComponent<CamShaker>().IsDestroyed);
-
-        shaker.Shake();
-        Seconds(0.45f);
+        Assert.Same(shaker, CamShaker.Instance);
+        Assert.False(Tween.IsTweening(shaker.Transform));
+        Keys.Tap(Key.W);
+        Frames(1);
         Assert.True(Tween.IsTweening(shaker.Transform));
-        Seconds(0.2f);
-        // Swaying now: always within 0.15 above rest, reaching the top after a second.
-        float highest = 0f;
-        for (int i = 0; i < 90; i++)
+    }
+
+    [Fact]
+    public void CamShaker_shakes_half_a_second_fading_then_sways_along_its_up_direction_forever()
+    {
+        var shaker = Shaker();
+        var up = shaker.Transform.Up;
+        Assert.True(Vector3.Distance(-Vector3.UnitX, up) < 1e-4f, $"up {up}");
+        Assert.Equal(RigStart, shaker.orjinLocalPos);
+
+        // A sway already running is stopped by the shake, which swings around where the rig is.
+        shaker.UpDown();
+        Seconds(0.3f);
+        var from = shaker.Transform.Position;
+        shaker.Shake();
+        float peak = 0f;
+        for (int i = 0; i < 29; i++)
         {
             Frames(1);
-            var offset = shaker.Transform.LocalPosition - shaker.orjinLocalPos;
-            Assert.InRange(offset.Y, -0.06f, 0.16f);
-            highest = Math.Max(highest, offset.Y);
+            peak = Math.Max(peak, Vector3.Distance(from, shaker.Transform.Position));
         }
-        Assert.InRange(highest, 0.12f, 0.16f);
+        // Vibrato 5 over half a second swings out once and back; fading out, that swing is half the strength.
+        Assert.InRange(peak, shaker.strength * 0.45f, shaker.strength * 0.5f + 1e-4f);
+        Assert.True(Tween.IsTweening(shaker.Transform));
+
+        // Then the sway: up to 0.15 along the rig's up from the rest position, back to where it began, and up again.
+        Frames(1);
+        var swayStart = Vector3.Distance(from, shaker.Transform.Position);
+        Assert.True(swayStart < 0.02f, $"the shake ends where it started, {swayStart} away");
+        Seconds(1f);
+        Assert.True(Vector3.Distance(RigStart + up * 0.15f, shaker.Transform.LocalPosition) < 0.01f, $"top of the sway at {shaker.Transform.LocalPosition}");
+        Seconds(1f);
+        Assert.True(Vector3.Distance(from, shaker.Transform.LocalPosition) < 0.01f, $"bottom of the sway at {shaker.Transform.LocalPosition}");
+        Seconds(1f);
+        Assert.True(Vector3.Distance(RigStart + up * 0.15f, shaker.Transform.LocalPosition) < 0.01f, $"top again at {shaker.Transform.LocalPosition}");
 
         shaker.StopMovement();
         Assert.False(Tween.IsTweening(shaker.Transform));
@@ -59,24 +94,32 @@ public sealed class CameraEffectTests : GameFixture
     }
 
     [Fact]
-    public void CameraShake_jitters_within_magnitude_over_40_then_rests()
+    public void CameraShake_jitters_both_ways_on_each_axis_within_magnitude_over_40_times_the_curve_while_facing_the_point()
     {
         CameraShake shake = null!;
         Build(() => shake = new SceneObject("Cam").AddComponent<CameraShake>());
         Frames(1);
-        shake.smooth = Veyra.Animation.AnimationCurve.Constant(0f, 1f, 1f);
-        shake.Shake(0.5f, 1f);
+        // The envelope falls from 1 to 0 over the shake: the last fifth may move at most a fifth as far.
+        shake.smooth = Veyra.Animation.AnimationCurve.Linear(0f, 1f, 1f, 0f);
+        const float duration = 0.5f, magnitude = 2f;
+        shake.Shake(duration, magnitude);
         var rest = new Vector3(0f, 0f, 1f);
-        bool moved = false;
-        for (int i = 0; i < 20; i++)
+        var low = new Vector3(float.MaxValue);
+        var high = new Vector3(float.MinValue);
+        for (int frame = 0; frame < 30; frame++)
         {
+            float progress = frame / 60f / duration;
             var d = shake.point!.Position - rest;
-            Assert.True(MathF.Abs(d.X) <= 1f / 40f + 1e-5f && MathF.Abs(d.Y) <= 1f / 40f + 1e-5f && MathF.Abs(d.Z) <= 1f / 40f + 1e-5f, $"offset {d}");
-            moved |= d.Length() > 1e-4f;
+            float bound = magnitude / 40f * (1f - progress) + 1e-5f;
+            Assert.True(MathF.Abs(d.X) <= bound && MathF.Abs(d.Y) <= bound && MathF.Abs(d.Z) <= bound, $"offset {d} at {progress:0.00} of the shake, bound {bound}");
+            low = Vector3.Min(low, d);
+            high = Vector3.Max(high, d);
+            var toPoint = Vector3.Normalize(shake.point.Position - shake.Transform.Position);
+            Assert.True(Vector3.Dot(toPoint, shake.Transform.Forward) > 0.99999f, $"the camera faces the point at frame {frame}");
             Frames(1);
         }
-        Assert.True(moved);
-        Seconds(0.5f);
+        Assert.True(low.X < 0f && low.Y < 0f && low.Z < 0f && high.X > 0f && high.Y > 0f && high.Z > 0f, $"offsets from {low} to {high}");
+        Seconds(0.1f);
         Assert.Equal(rest, shake.point!.Position);
     }
 }

@@ -21,6 +21,18 @@ public sealed class EarlyCaller : Behaviour
     protected override void Awake() => Seen = ProbePersistent.Instance;
 }
 
+/// <summary>Reaches the singleton through its accessor, then adds a second one, both before the first instance wakes.</summary>
+public sealed class DuplicateMaker : Behaviour
+{
+    public static ProbeSingleton? Made;
+
+    protected override void Awake()
+    {
+        _ = ProbeSingleton.Instance;
+        Made = new SceneObject("B").AddComponent<ProbeSingleton>();
+    }
+}
+
 public sealed class SingletonTests : GameFixture
 {
     public SingletonTests()
@@ -104,12 +116,17 @@ public sealed class SingletonTests : GameFixture
     [Fact]
     public void A_refused_duplicate_leaves_the_registered_instance_initialised()
     {
-        ProbeSingleton? first = null;
-        Build(() => first = new SceneObject("A").AddComponent<ProbeSingleton>());
-        new SceneObject("B").AddComponent<ProbeSingleton>();
-        EngineObject.DestroyImmediate(first!.SceneObject);
-        // Had the duplicate cleared the flag, this third one would initialise twice over.
-        new SceneObject("C").AddComponent<ProbeSingleton>();
-        Assert.Equal(2, ProbeSingleton.Inits);
+        ProbeSingleton? registered = null;
+        Build(() =>
+        {
+            new SceneObject("caller").AddComponent<DuplicateMaker>();
+            registered = new SceneObject("A").AddComponent<ProbeSingleton>();
+        });
+
+        // The accessor registered and initialised A; the duplicate was refused before A's own creation step,
+        // which must then find A initialised and leave it so.
+        Assert.Same(registered, ProbeSingleton.Instance);
+        Assert.True(DuplicateMaker.Made!.IsDestroyed);
+        Assert.Equal(1, ProbeSingleton.Inits);
     }
 }

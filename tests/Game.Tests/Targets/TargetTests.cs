@@ -34,6 +34,20 @@ public sealed class TargetTests : LevelFixture
         Assert.False(box.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_barrel_shows_its_voxel_model_for_its_0_2_second_set_up_and_keeps_it_when_hit_during_it(bool hitEarly)
+    {
+        var barrel = L.Barrels[0];
+        Assert.True(barrel.voxel!.ActiveSelf);
+        Assert.Empty(barrel.voxelRigidbodies);
+        if (hitEarly) barrel.Interact();
+        Seconds(0.2f);
+        Assert.NotEmpty(barrel.voxelRigidbodies);
+        Assert.Equal(hitEarly, barrel.voxel.ActiveSelf);
+    }
+
     [Fact]
     public void A_barrel_needs_two_hits_and_its_break_blows_up_its_stickmen_and_boxes_in_the_same_frame()
     {

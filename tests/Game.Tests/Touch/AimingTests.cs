@@ -45,7 +45,9 @@ public sealed class AimingTests : LevelFixture
         Keys.BeginTouch(new Vector2(100f, 200f));
         Frames(1);
         Assert.Equal(start, hand.Transform.Position);
+        // The first touch is followed, not the mouse pointer, where the two differ.
         Keys.MoveTouch(new Vector2(300f, 250f));
+        Keys.SetMousePosition(new Vector2(40f, 40f));
         Frames(1);
         Assert.Equal(new Vector3(300f, 250f, 0f) + hand.offset, hand.Transform.Position);
         Keys.EndTouch();
@@ -53,5 +55,89 @@ public sealed class AimingTests : LevelFixture
         Keys.SetMousePosition(new Vector2(5f, 5f));
         Frames(1);
         Assert.Equal(new Vector3(300f, 250f, 0f) + hand.offset, hand.Transform.Position);
+    }
+
+    [Fact]
+    public void The_hand_is_pressed_from_began_to_ended_only_while_its_animation_is_open()
+    {
+        var hand = EngineObject.FindFirst<UIHandContoller>()!;
+        var animator = hand.handAnimator!;
+        Assert.True(hand.isAnimationOpen);
+        Keys.BeginTouch(new Vector2(100f, 200f));
+        Frames(1);
+        Assert.True(animator.GetBool("isClicking"));
+        Frames(20);
+        Assert.Equal("Pressed", animator.GetCurrentState(0).Name);
+        Keys.EndTouch();
+        Frames(1);
+        Assert.False(animator.GetBool("isClicking"));
+
+        // O closes the animation: a press leaves the hand up, a release leaves it as it was.
+        Keys.Tap(Key.O);
+        Frames(2);
+        Assert.False(hand.isAnimationOpen);
+        Keys.BeginTouch(new Vector2(100f, 200f));
+        Frames(1);
+        Assert.False(animator.GetBool("isClicking"));
+        animator.SetBool("isClicking", true);
+        Keys.EndTouch();
+        Frames(1);
+        Assert.True(animator.GetBool("isClicking"));
+
+        Keys.Tap(Key.O);
+        Frames(1);
+        Assert.True(hand.isAnimationOpen);
+    }
+
+    [Fact]
+    public void C_sets_the_pointer_offset_and_M_hides_the_hand()
+    {
+        var hand = EngineObject.FindFirst<UIHandContoller>()!;
+        Frames(1);
+        Assert.NotEqual(new Vector3(-30f, -30f, 0f), hand.offset);
+        Keys.Tap(Key.C);
+        Frames(1);
+        Assert.Equal(new Vector3(-30f, -30f, 0f), hand.offset);
+        Assert.True(hand.SceneObject.ActiveSelf);
+        Keys.Tap(Key.M);
+        Frames(1);
+        Assert.False(hand.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_removed_hand_controller_no_longer_follows_or_presses()
+    {
+        var hand = EngineObject.FindFirst<UIHandContoller>()!;
+        var transform = hand.Transform;
+        var animator = hand.handAnimator!;
+        var at = transform.Position;
+        EngineObject.DestroyImmediate(hand);
+        using var log = EngineLog.Capture();
+        Keys.BeginTouch(new Vector2(100f, 200f));
+        Frames(1);
+        Assert.False(animator.GetBool("isClicking"));
+        Keys.MoveTouch(new Vector2(300f, 250f));
+        Frames(1);
+        Assert.Equal(at, transform.Position);
+        animator.SetBool("isClicking", true);
+        Keys.EndTouch();
+        Frames(1);
+        Assert.True(animator.GetBool("isClicking"));
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
+}
+
+public sealed class HandPointerTests : GameFixture
+{
+    [Fact]
+    public void A_hand_in_a_scene_without_a_touch_manager_starts_and_goes_quietly()
+    {
+        using var log = EngineLog.Capture();
+        Build(() => new SceneObject("Hand").AddComponent<UIHandContoller>());
+        Frames(1);
+        var hand = EngineObject.FindFirst<UIHandContoller>()!;
+        Assert.Null(TouchManager.Instance);
+        EngineObject.DestroyImmediate(hand.SceneObject);
+        Assert.Empty(log.Messages(LogLevel.Error));
     }
 }

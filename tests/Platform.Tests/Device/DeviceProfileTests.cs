@@ -9,7 +9,7 @@ public sealed class DeviceProfileTests : IDisposable
     public void Dispose()
     {
         Directory.Delete(_dir, recursive: true);
-        DeviceProfile.Reset();
+        Veyra.Engine.Reset();
     }
 
     private string WriteFile(string json)

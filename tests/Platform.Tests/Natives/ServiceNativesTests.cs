@@ -17,14 +17,11 @@ public sealed class ServiceNativesTests : PlatformTestBase
     public ServiceNativesTests()
     {
         Veyra.Application.UseRoot(_root);
-        RemoteConfigNativeSettings.Reset();
     }
 
     public override void Dispose()
     {
-        RemoteConfigNativeSettings.Reset();
         base.Dispose();
-        Veyra.Application.Reset(clearRoot: true);
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 

@@ -69,7 +69,7 @@ public class ConsentWindowTests : PrivacyTestBase
         Assert.Equal(2, SettingsStore.GetInt("consent_status_Analytics"));
         SettingsStore.Close();
 
-        ResetGlobals();
+        Engine.Reset();
         RegisterNatives();
         using (var host = StartGame(new ScriptedInput()))
         {

@@ -38,6 +38,9 @@ public sealed class WindowClickTests : IDisposable
         var probe = new SceneObject("Probe").AddComponent<Probe>();
         using var x = XTest.Open();
         var at = Raylib.GetWindowPosition() + new Vector2(200, 150);
+        // The test run shares its display with other test programs' windows: keep ours on top, or the pointer
+        // and the keyboard (which follows the pointer without a window manager) may belong to another window.
+        Assert.True(TestSupport.X11Window.Raise(Environment.ProcessId), "the test window was not found on the display");
         x.MovePointer((int)at.X, (int)at.Y);
         host.RunFrames(10);
         Assert.True(Raylib.IsCursorOnScreen(), "the pointer is not over the window");

@@ -21,10 +21,16 @@ public static class ConfigTools
     public const string ConfigHashTypeName = "Lumora.Data.Config.ConfigHash";
     public const string ConfigHashFieldName = "HashValue";
 
-    public static Config? lastLoadedConfig;
+    private sealed class State : global::Veyra.StaticState<State>
+    {
+        public Config? LastLoadedConfig;
+        public bool IsConfigFileUnchanged;
+    }
+
+    public static Config? lastLoadedConfig { get => State.Current.LastLoadedConfig; set => State.Current.LastLoadedConfig = value; }
 
     /// <summary>Whether the built-in configuration text matched the generated hash when it was last loaded.</summary>
-    public static bool IsConfigFileUnchanged { get; private set; }
+    public static bool IsConfigFileUnchanged { get => State.Current.IsConfigFileUnchanged; private set => State.Current.IsConfigFileUnchanged = value; }
 
     private static string ResourcePath => RelativeConfigPath[..^".json".Length];
 
@@ -74,7 +80,7 @@ public static class ConfigTools
         return text;
     }
 
-    public static void ResetConfigCache() => lastLoadedConfig = null;
+    public static void ResetConfigCache() => State.Reset();
 
     /// <summary>The hash generated into the game at build time; empty when the class is absent, null when the field holds no text.</summary>
     public static string? GetConfigHash()

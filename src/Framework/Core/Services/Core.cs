@@ -17,24 +17,54 @@ using Lumora.Veyra;
 /// </remarks>
 public static partial class Core
 {
-    private static CoreInitializer<ICoreService, TypeConfigurableCoreServiceInitializer<ICoreService>, ServiceTypeKeyAttribute>? _coreInitializer;
-    private static bool _bootstrapping;
-    private static CoreScene? _scene;
+    // The registry, the configuration, the service properties and the subscribers: what ResetState forgets.
+    private sealed class State : global::Veyra.StaticState<State>
+    {
+        public CoreInitializer<ICoreService, TypeConfigurableCoreServiceInitializer<ICoreService>, ServiceTypeKeyAttribute>? CoreInitializer;
+        public bool Bootstrapping;
+        public CoreScene? Scene;
+        public Config? Config;
+        public IDataService? Data;
+        public IComponentHostService? ComponentHost;
+        public IActivityService? Activity;
+        public IStateService? States;
+        public IInputService? Input;
+        public IAssetsService? Assets;
+        public IAdvertsService? Adverts;
+        public IAudioService? Audio;
+        public ILocalizationService? Localization;
+        public IPluginsService? Plugins;
+        public IStoreService? Store;
+        public IUIService? UI;
+        public ILoggerConfiguratorService? LoggerConfigurator;
+        public IRemoteConfigHandler? RemoteConfigHandler;
+        public bool IsShuttingDown;
+        public bool IsDeinitializing;
+        public event Action? WillInitialize;
+        public event Action? InitializationSucceeded;
+        public event Action? InitializationFailed;
+        public event Action? WillDeinitialize;
+        public event Action? Deinitialized;
 
-    private static IDataService? _data;
-    private static IComponentHostService? _componentHost;
-    private static IActivityService? _activity;
-    private static IStateService? _states;
-    private static IInputService? _input;
-    private static IAssetsService? _assets;
-    private static IAdvertsService? _adverts;
-    private static IAudioService? _audio;
-    private static ILocalizationService? _localization;
-    private static IPluginsService? _plugins;
-    private static IStoreService? _store;
-    private static IUIService? _ui;
+        public void RaiseWillInitialize() => WillInitialize?.Invoke();
+        public void RaiseInitializationSucceeded() => InitializationSucceeded?.Invoke();
+        public void RaiseInitializationFailed() => InitializationFailed?.Invoke();
+        public void RaiseWillDeinitialize() => WillDeinitialize?.Invoke();
+        public void RaiseDeinitialized() => Deinitialized?.Invoke();
 
-    static Core() => global::Veyra.Engine.OnReset(OnEngineReset);
+        protected override void Discard()
+        {
+            if (Scene is not null) Scene.IsValid = false;
+        }
+    }
+
+    // Kept across ResetState: tests choose the services once and restart the facade over them.
+    private sealed class FilterState : global::Veyra.StaticState<FilterState>
+    {
+        public Func<Type, bool>? ServiceTypeFilter;
+    }
+
+    private static State S => State.Current;
 
     /// <summary>The registry (created on first use of the facade).</summary>
     public static CoreInitializer<ICoreService, TypeConfigurableCoreServiceInitializer<ICoreService>, ServiceTypeKeyAttribute> CoreInitializer
@@ -42,11 +72,11 @@ public static partial class Core
         get
         {
             Touch();
-            return _coreInitializer!;
+            return S.CoreInitializer!;
         }
     }
 
-    public static bool IsShuttingDown { get; private set; }
+    public static bool IsShuttingDown { get => S.IsShuttingDown; private set => S.IsShuttingDown = value; }
 
     /// <summary>The loaded framework configuration; empty while the framework is stopped.</summary>
     public static Config? Config
@@ -59,34 +89,34 @@ public static partial class Core
         set => ConfigField = value;
     }
 
-    private static Config? ConfigField { get; set; }
+    private static Config? ConfigField { get => S.Config; set => S.Config = value; }
 
-    public static IDataService? Data { get { Touch(); return _data; } private set => _data = value; }
-    public static IComponentHostService? ComponentHost { get { Touch(); return _componentHost; } private set => _componentHost = value; }
-    public static IActivityService? Activity { get { Touch(); return _activity; } private set => _activity = value; }
-    public static IStateService? States { get { Touch(); return _states; } private set => _states = value; }
-    public static IInputService? Input { get { Touch(); return _input; } private set => _input = value; }
-    public static IAssetsService? Assets { get { Touch(); return _assets; } private set => _assets = value; }
-    public static IAdvertsService? Adverts { get { Touch(); return _adverts; } private set => _adverts = value; }
-    public static IAudioService? Audio { get { Touch(); return _audio; } private set => _audio = value; }
-    public static ILocalizationService? Localization { get { Touch(); return _localization; } private set => _localization = value; }
-    public static IPluginsService? Plugins { get { Touch(); return _plugins; } private set => _plugins = value; }
-    public static IStoreService? Store { get { Touch(); return _store; } private set => _store = value; }
-    public static IUIService? UI { get { Touch(); return _ui; } private set => _ui = value; }
-    private static ILoggerConfiguratorService? LoggerConfigurator { get; set; }
-    private static IRemoteConfigHandler? RemoteConfigHandler { get; set; }
+    public static IDataService? Data { get { Touch(); return S.Data; } private set => S.Data = value; }
+    public static IComponentHostService? ComponentHost { get { Touch(); return S.ComponentHost; } private set => S.ComponentHost = value; }
+    public static IActivityService? Activity { get { Touch(); return S.Activity; } private set => S.Activity = value; }
+    public static IStateService? States { get { Touch(); return S.States; } private set => S.States = value; }
+    public static IInputService? Input { get { Touch(); return S.Input; } private set => S.Input = value; }
+    public static IAssetsService? Assets { get { Touch(); return S.Assets; } private set => S.Assets = value; }
+    public static IAdvertsService? Adverts { get { Touch(); return S.Adverts; } private set => S.Adverts = value; }
+    public static IAudioService? Audio { get { Touch(); return S.Audio; } private set => S.Audio = value; }
+    public static ILocalizationService? Localization { get { Touch(); return S.Localization; } private set => S.Localization = value; }
+    public static IPluginsService? Plugins { get { Touch(); return S.Plugins; } private set => S.Plugins = value; }
+    public static IStoreService? Store { get { Touch(); return S.Store; } private set => S.Store = value; }
+    public static IUIService? UI { get { Touch(); return S.UI; } private set => S.UI = value; }
+    private static ILoggerConfiguratorService? LoggerConfigurator { get => S.LoggerConfigurator; set => S.LoggerConfigurator = value; }
+    private static IRemoteConfigHandler? RemoteConfigHandler { get => S.RemoteConfigHandler; set => S.RemoteConfigHandler = value; }
 
     /// <summary>Read-only alias of <see cref="Localization"/>.</summary>
     public static ILocalizationService? Locale => Localization;
 
-    public static bool IsDeinitializing { get; private set; }
+    public static bool IsDeinitializing { get => S.IsDeinitializing; private set => S.IsDeinitializing = value; }
 
     public static bool IsInitialized => CoreInitializer.IsInitialized;
 
     public static bool IsInitializing => CoreInitializer.IsInitializing;
 
     /// <summary>Limits service discovery (tests start the registry over a chosen set of services); kept across <see cref="ResetState"/>.</summary>
-    public static Func<Type, bool>? ServiceTypeFilter { get; set; }
+    public static Func<Type, bool>? ServiceTypeFilter { get => FilterState.Current.ServiceTypeFilter; set => FilterState.Current.ServiceTypeFilter = value; }
 
     /// <summary>The framework's own scene, created on first use or after the engine was reset.</summary>
     public static CoreScene Scene
@@ -94,16 +124,16 @@ public static partial class Core
         get
         {
             Touch();
-            if (_scene is null || !_scene.IsValid) _scene = new CoreScene();
-            return _scene;
+            if (S.Scene is null || !S.Scene.IsValid) S.Scene = new CoreScene();
+            return S.Scene;
         }
     }
 
-    public static event Action? WillInitialize;
-    public static event Action? InitializationSucceeded;
-    public static event Action? InitializationFailed;
-    public static event Action? WillDeinitialize;
-    public static event Action? Deinitialized;
+    public static event Action? WillInitialize { add => S.WillInitialize += value; remove => S.WillInitialize -= value; }
+    public static event Action? InitializationSucceeded { add => S.InitializationSucceeded += value; remove => S.InitializationSucceeded -= value; }
+    public static event Action? InitializationFailed { add => S.InitializationFailed += value; remove => S.InitializationFailed -= value; }
+    public static event Action? WillDeinitialize { add => S.WillDeinitialize += value; remove => S.WillDeinitialize -= value; }
+    public static event Action? Deinitialized { add => S.Deinitialized += value; remove => S.Deinitialized -= value; }
 
     public static void Initialize() => Initialize(null);
 
@@ -112,7 +142,7 @@ public static partial class Core
     {
         var initializer = CoreInitializer;
         if (initializer.IsInitialized || initializer.IsInitializing) return;
-        WillInitialize?.Invoke();
+        S.RaiseWillInitialize();
         initializer.LoadLocalConfig();
         initializer.Initialize(result =>
         {
@@ -134,19 +164,19 @@ public static partial class Core
             initializer.Deinitialize(true, callback);
             return;
         }
-        WillDeinitialize?.Invoke();
+        S.RaiseWillDeinitialize();
         IsDeinitializing = true;
         void Continue()
         {
-            _scene?.DestroyRootObjects();
+            S.Scene?.DestroyRootObjects();
             initializer.Deinitialize(true, () =>
             {
                 IsDeinitializing = false;
-                Deinitialized?.Invoke();
+                S.RaiseDeinitialized();
                 callback?.Invoke();
             });
         }
-        if (_states is { } states) states.ShutDown(Continue);
+        if (S.States is { } states) states.ShutDown(Continue);
         else Continue();
     }
 
@@ -162,13 +192,13 @@ public static partial class Core
             return;
         }
         IsShuttingDown = true;
-        WillDeinitialize?.Invoke();
+        S.RaiseWillDeinitialize();
         IsDeinitializing = true;
         initializer.Deinitialize(clearServiceInstances, () =>
         {
             IsDeinitializing = false;
             IsShuttingDown = false;
-            Deinitialized?.Invoke();
+            S.RaiseDeinitialized();
             callback?.Invoke();
         });
     }
@@ -188,22 +218,7 @@ public static partial class Core
     /// </summary>
     public static void ResetState()
     {
-        _coreInitializer = null;
-        _bootstrapping = false;
-        if (_scene is not null) _scene.IsValid = false;
-        _scene = null;
-        ConfigField = null;
-        _data = null; _componentHost = null; _activity = null; _states = null; _input = null; _assets = null; _adverts = null;
-        _audio = null; _localization = null; _plugins = null; _store = null; _ui = null;
-        LoggerConfigurator = null;
-        RemoteConfigHandler = null;
-        IsShuttingDown = false;
-        IsDeinitializing = false;
-        WillInitialize = null;
-        InitializationSucceeded = null;
-        InitializationFailed = null;
-        WillDeinitialize = null;
-        Deinitialized = null;
+        State.Reset();
         ResetOtherParts();
     }
 
@@ -215,37 +230,32 @@ public static partial class Core
 
     private static void Touch()
     {
-        if (_coreInitializer is not null || _bootstrapping) return;
-        _bootstrapping = true;
+        if (S.CoreInitializer is not null || S.Bootstrapping) return;
+        S.Bootstrapping = true;
         var initializer = new CoreInitializer<ICoreService, TypeConfigurableCoreServiceInitializer<ICoreService>, ServiceTypeKeyAttribute>(typeof(Core))
         {
             ServiceTypeFilter = type => ServiceTypeFilter?.Invoke(type) ?? true,
         };
-        _coreInitializer = initializer;
+        S.CoreInitializer = initializer;
         try
         {
             initializer.LoadLocalConfig();
         }
         finally
         {
-            _bootstrapping = false;
+            S.Bootstrapping = false;
         }
         if (initializer.servicesFacadeConfigNode.initializeCoreAutomatically) Initialize();
     }
 
     private static void OnInitializationSucceeded()
     {
-        _states?.StartUp();
-        InitializationSucceeded?.Invoke();
+        S.States?.StartUp();
+        S.RaiseInitializationSucceeded();
     }
 
-    private static void OnInitializationFailed() => InitializationFailed?.Invoke();
+    private static void OnInitializationFailed() => S.RaiseInitializationFailed();
 
-    // A reset engine has lost every scene object the services created, so the registry starts afresh too.
-    private static void OnEngineReset()
-    {
-        ResetState();
-        ConfigTools.ResetConfigCache();
-        Lumora.Utility.ThreadUtility.Reset();
-    }
+    /// <summary>Forgets the service filter too (a new process has none).</summary>
+    internal static void ResetFilter() => FilterState.Reset();
 }

@@ -17,12 +17,20 @@ public static class ThreadUtility
         public readonly Node? Next = next;
     }
 
-    private static Node? _pending;
-    private static volatile bool _wasDispatched;
-    private static volatile int _mainThreadId;
+    private sealed class State : global::Veyra.StaticState<State>
+    {
+        public Node? Pending;
+        public bool WasDispatched;
+        public int MainThreadId;
+        public Queue<Action>? CarriedOver;
+    }
+
+    private static ref Node? _pending => ref State.Current.Pending;
+    private static ref bool _wasDispatched => ref State.Current.WasDispatched;
+    private static ref int _mainThreadId => ref State.Current.MainThreadId;
 
     // Main thread only: what is left of a batch that a throwing callback interrupted.
-    private static Queue<Action>? _carriedOver;
+    private static ref Queue<Action>? _carriedOver => ref State.Current.CarriedOver;
 
     /// <summary>Set the first time the queue is pumped.</summary>
     public static bool wasDispatched => _wasDispatched;
@@ -124,10 +132,7 @@ public static class ThreadUtility
     /// <summary>Forgets the main thread, the pending callbacks and the dispatch flag (tests, engine resets).</summary>
     public static void Reset()
     {
-        Interlocked.Exchange(ref _pending, null);
-        _carriedOver = null;
-        _wasDispatched = false;
-        _mainThreadId = 0;
+        State.Reset();
     }
 
     private static void Push(Action callback)

@@ -9,14 +9,20 @@ namespace Lumora.FilteredLoggerConfigurator;
 /// </summary>
 public class LoggerConfiguratorOutputLoader : ILoggerOutputConfigLoader
 {
+    private sealed class State : global::Veyra.StaticState<State>
+    {
+        public LoggerConfiguratorConfigNode? ConfigNode;
+        public Func<LoggerConfiguratorConfigNode?>? NodeProvider;
+    }
+
     /// <summary>The node last loaded.</summary>
-    public static LoggerConfiguratorConfigNode? configNode;
+    public static LoggerConfiguratorConfigNode? configNode { get => State.Current.ConfigNode; set => State.Current.ConfigNode = value; }
 
     /// <summary>
     /// How the node is obtained: the configuration layer installs a provider that loads the
     /// framework configuration and returns its logger node. Without one there is no node.
     /// </summary>
-    public static Func<LoggerConfiguratorConfigNode?>? NodeProvider { get; set; }
+    public static Func<LoggerConfiguratorConfigNode?>? NodeProvider { get => State.Current.NodeProvider; set => State.Current.NodeProvider = value; }
 
     public event Action<ILoggerOutputConfig?, ILoggerOutputConfig?>? LoggerOutputConfigChangedFrom;
 
@@ -37,7 +43,6 @@ public class LoggerConfiguratorOutputLoader : ILoggerOutputConfigLoader
     /// <summary>Forgets the node and the provider (tests).</summary>
     public static void Reset()
     {
-        configNode = null;
-        NodeProvider = null;
+        State.Reset();
     }
 }

@@ -5,28 +5,31 @@ namespace Platform.Natives.Privacy;
 /// <summary>Holds the game's time still while native screens are up; the time scale comes back when the last one closes.</summary>
 public static class GamePause
 {
-    private static int _holds;
-    private static float _savedScale = 1f;
+    private sealed class State : StaticState<State>
+    {
+        public int Holds;
+        public float SavedScale = 1f;
+    }
 
-    static GamePause() => Engine.OnReset(() => _holds = 0);
+    private static State S => State.Current;
 
-    public static bool IsPaused => _holds > 0;
+    public static bool IsPaused => S.Holds > 0;
 
     public static void Hold()
     {
-        if (_holds++ == 0)
+        if (S.Holds++ == 0)
         {
-            _savedScale = Time.TimeScale;
+            S.SavedScale = Time.TimeScale;
             Time.TimeScale = 0f;
         }
     }
 
     public static void Release()
     {
-        if (_holds == 0) return;
+        if (S.Holds == 0) return;
         // Somebody else changed the scale meanwhile: theirs wins.
-        if (--_holds == 0 && Time.TimeScale == 0f) Time.TimeScale = _savedScale;
+        if (--S.Holds == 0 && Time.TimeScale == 0f) Time.TimeScale = S.SavedScale;
     }
 
-    public static void Reset() => _holds = 0;
+    public static void Reset() => State.Reset();
 }

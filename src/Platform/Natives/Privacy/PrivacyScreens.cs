@@ -1,3 +1,5 @@
+using Veyra;
+
 namespace Platform.Natives.Privacy;
 
 /// <summary>
@@ -7,15 +9,20 @@ namespace Platform.Natives.Privacy;
 /// </summary>
 public static class PrivacyScreens
 {
-    private static volatile Box? _policy;
-    private static volatile Action<ConsentScreenSession>? _scripted;
+    private sealed class State : StaticState<State>
+    {
+        public volatile Box? Policy;
+        public volatile Action<ConsentScreenSession>? Scripted;
+    }
+
+    private static State S => State.Current;
 
     private sealed record Box(ConsentAnswerPolicy Value);
 
     public static ConsentAnswerPolicy? AnswerPolicy
     {
-        get => _policy?.Value;
-        set => _policy = value is { } v ? new Box(v) : null;
+        get => S.Policy?.Value;
+        set => S.Policy = value is { } v ? new Box(v) : null;
     }
 
     /// <summary>
@@ -24,8 +31,8 @@ public static class PrivacyScreens
     /// </summary>
     public static Action<ConsentScreenSession>? ScriptedConsentAnswer
     {
-        get => _scripted;
-        set => _scripted = value;
+        get => S.Scripted;
+        set => S.Scripted = value;
     }
 
     /// <summary>The policy in force: the one set, else <see cref="ConsentAnswerPolicy.Ask"/> with a window and <see cref="ConsentAnswerPolicy.GrantAll"/> headless.</summary>
@@ -46,7 +53,6 @@ public static class PrivacyScreens
 
     public static void Reset()
     {
-        _policy = null;
-        _scripted = null;
+        State.Reset();
     }
 }

@@ -1,3 +1,5 @@
+using Veyra;
+
 namespace Platform.Natives.RemoteConfig;
 
 /// <summary>
@@ -12,26 +14,31 @@ public static class RemoteConfigNativeSettings
     public const string ValuesPath = "remote-config";
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 
-    private static volatile Uri? _baseAddress;
-    private static TimeSpan _timeout = DefaultTimeout;
-    private static TimeSpan? _minimumFetchIntervalOverride;
+    private sealed class State : StaticState<State>
+    {
+        public volatile Uri? BaseAddress;
+        public TimeSpan Timeout = DefaultTimeout;
+        public TimeSpan? MinimumFetchIntervalOverride;
+    }
+
+    private static State S => State.Current;
     private static readonly object Gate = new();
 
     /// <summary>The backend's base address, e.g. http://127.0.0.1:5080/.</summary>
     public static Uri? BaseAddress
     {
-        get => _baseAddress;
-        set => _baseAddress = value;
+        get => S.BaseAddress;
+        set => S.BaseAddress = value;
     }
 
     /// <summary>Longest a fetch may take, request and body together; a slower one is reported as failed.</summary>
     public static TimeSpan Timeout
     {
-        get { lock (Gate) return _timeout; }
+        get { lock (Gate) return S.Timeout; }
         set
         {
             if (value <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(value), "The time-out must be positive.");
-            lock (Gate) _timeout = value;
+            lock (Gate) S.Timeout = value;
         }
     }
 
@@ -41,14 +48,14 @@ public static class RemoteConfigNativeSettings
     /// </summary>
     public static TimeSpan? MinimumFetchIntervalOverride
     {
-        get { lock (Gate) return _minimumFetchIntervalOverride; }
-        set { lock (Gate) _minimumFetchIntervalOverride = value; }
+        get { lock (Gate) return S.MinimumFetchIntervalOverride; }
+        set { lock (Gate) S.MinimumFetchIntervalOverride = value; }
     }
 
     /// <summary>The address in force: the setting, else the environment variable, else the publisher backend's, else null.</summary>
     public static Uri? ResolveBaseAddress()
     {
-        if (_baseAddress is { } configured) return configured;
+        if (S.BaseAddress is { } configured) return configured;
         var fromEnvironment = Environment.GetEnvironmentVariable(BaseAddressVariable);
         if (Uri.TryCreate(fromEnvironment, UriKind.Absolute, out var parsed)) return parsed;
         return PublisherEndpoints.BaseAddress;
@@ -65,11 +72,6 @@ public static class RemoteConfigNativeSettings
 
     public static void Reset()
     {
-        _baseAddress = null;
-        lock (Gate)
-        {
-            _timeout = DefaultTimeout;
-            _minimumFetchIntervalOverride = null;
-        }
+        lock (Gate) State.Reset();
     }
 }

@@ -8,11 +8,20 @@ public class ApplicationMetadataConfigNode : ConfigNode, IVersionedConfigNode
     public const string ConfigKey = "core_applicationMetadata";
     public const string DefaultAssetName = "Application Metadata Config Node";
 
+    private sealed class Endpoints : global::Veyra.StaticState<Endpoints>
+    {
+        public string Default = "https://attribution.tessaro.example/report";
+        public string Former = "https://tessaro.example/attribution/report";
+    }
+
     /// <summary>Where attribution reports go now; a setting so it can move without a code change.</summary>
-    public static string DefaultAdvertisingAttributionReportEndpoint { get; set; } = "https://attribution.tessaro.example/report";
+    public static string DefaultAdvertisingAttributionReportEndpoint { get => Endpoints.Current.Default; set => Endpoints.Current.Default = value; }
 
     /// <summary>The endpoint's earlier address, replaced by <see cref="UpgradeVersion"/>.</summary>
-    public static string FormerAdvertisingAttributionReportEndpoint { get; set; } = "https://tessaro.example/attribution/report";
+    public static string FormerAdvertisingAttributionReportEndpoint { get => Endpoints.Current.Former; set => Endpoints.Current.Former = value; }
+
+    /// <summary>Back to the built-in addresses.</summary>
+    internal static void ResetEndpoints() => Endpoints.Reset();
 
     public string? termsOfServiceUrl;
     public string? privacyPolicyUrl;

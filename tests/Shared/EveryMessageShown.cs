@@ -1,12 +1,12 @@
 using Lumora.FilteredLoggerConfigurator;
 
-namespace Framework.Tests;
+namespace TestSupport;
 
 /// <summary>
 /// Tests read the framework's messages of every severity, whatever the build: the logger node
 /// read from the configuration is given a filter that shows everything (a release build's
 /// default shows warnings and errors only). Install before the start-up hook, which keeps a
-/// provider that is already set.
+/// provider that is already set. Shared by the test projects that start the framework.
 /// </summary>
 internal static class EveryMessageShown
 {

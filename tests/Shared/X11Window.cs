@@ -1,8 +1,8 @@
 using System.Runtime.InteropServices;
 
-namespace EndToEnd;
+namespace TestSupport;
 
-/// <summary>Sends a top-level window the close message a window manager sends for its close button.</summary>
+/// <summary>What a window manager does to a test program's top-level window: close it, raise it. Shared by the window test projects.</summary>
 internal static class X11Window
 {
     private const string Lib = "libX11.so.6";
@@ -35,6 +35,27 @@ internal static class X11Window
                 Thread.Sleep(100);
             }
             return false;
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
+    /// <summary>
+    /// Puts the window of process <paramref name="pid"/> above every other window, so the pointer and, without a
+    /// window manager, the keyboard go to it even when other programs' windows share the display.
+    /// </summary>
+    public static bool Raise(int pid)
+    {
+        var display = XOpenDisplay(IntPtr.Zero);
+        if (display == IntPtr.Zero) return false;
+        try
+        {
+            if (FindByPid(display, pid) is not { } window) return false;
+            XRaiseWindow(display, window);
+            XSync(display, false);
+            return true;
         }
         finally
         {
@@ -79,5 +100,7 @@ internal static class X11Window
         out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out IntPtr data);
     [DllImport(Lib)] private static extern int XSendEvent(IntPtr display, nuint window, bool propagate, nint mask, byte[] ev);
     [DllImport(Lib)] private static extern int XFlush(IntPtr display);
+    [DllImport(Lib)] private static extern int XRaiseWindow(IntPtr display, nuint window);
+    [DllImport(Lib)] private static extern int XSync(IntPtr display, bool discard);
     [DllImport(Lib)] private static extern int XFree(IntPtr data);
 }

@@ -1,0 +1,18 @@
+namespace Veyra;
+
+/// <summary>The engine's own reset entry.</summary>
+public static class VeyraLayer
+{
+    public static void Reset(ResetScope scope)
+    {
+        World.Reset();
+        SettingsStore.Reset();
+        Application.Reset(clearRoot: scope == ResetScope.Process);
+        RenderSettings.Reset();
+        Screen.Reset();
+        Primitives.Reset();
+        if (scope != ResetScope.Process) return;
+        TextResources.Clear();
+        EngineLog.Reset();
+    }
+}
