@@ -56,7 +56,7 @@ public abstract class AssetsTestBase : CoreTestBase
         UseBuiltInConfig(configJson);
         host ??= new HeadlessHost(new HostOptions { DataRoot = Root, LogToConsole = false });
         global::Veyra.Application.StreamingAssetsOverride = Path.Combine(Root, "streaming");
-        EveryMessageShown.Install();
+        TestSupport.EveryMessageShown.Install();
         FrameworkStartup.BeforeFirstScene();
         bool? result = null;
         global::Core.Initialize(r => result = r);
