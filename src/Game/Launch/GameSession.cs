@@ -38,6 +38,7 @@ internal sealed class GameSession : IDisposable
         GameScenes.RegisterAll();
         var settings = new SceneObject("PrivacySettings");
         settings.AddComponent<PrivacySettingsKey>();
+        settings.AddComponent<DownloadedTextureView>().ShowOnStart = o.ShowTexture;
         SceneObject.KeepAcrossLoads(settings);
     }
 

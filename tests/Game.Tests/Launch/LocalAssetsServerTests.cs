@@ -56,6 +56,16 @@ public sealed class LocalAssetsServerTests : GameFixture
             Assert.True(bundle.IsSuccessful, bundle.Error);
             Assert.Equal("sample", bundle.Bundle!.Name);
             bundle.Bundle.Unload(false);
+
+            // The developer view shows the same texture, now from the cache.
+            var view = new SceneObject("View").AddComponent<DownloadedTextureView>();
+            view.ShowOnStart = true;
+            Host.RunFrames(3);
+            Assert.True(view.IsShown);
+            var picture = SceneObject.Find("Texture")!.GetComponent<Image>()!;
+            Assert.Equal(texture.LoadedTexture.Pixels.ToArray(), picture.Texture!.Pixels.ToArray());
+            Assert.Equal($"sample-texture {texture.LoadedTexture.Width}x{texture.LoadedTexture.Height}, from the cache", SceneObject.Find("Label")!.GetComponent<Text>()!.Value);
+            Assert.Equal(1f, SceneObject.Find("Progress Fill")!.GetComponent<Image>()!.FillAmount);
         }
         finally
         {
