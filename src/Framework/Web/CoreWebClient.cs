@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using Lumora.Utility;
@@ -15,8 +14,6 @@ public class CoreWebClient
 {
     public const int DefaultTimeout = 60000;
 
-    private const int BufferSize = 64 * 1024;
-    private static readonly TimeSpan UnknownLengthReportInterval = TimeSpan.FromMilliseconds(250);
 
     private static readonly HttpClient Shared = new(new SocketsHttpHandler
     {
@@ -120,7 +117,6 @@ public class CoreWebClient
         responseHeaders = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         Stream? file = null;
         var stored = false;
-        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         try
         {
             using var message = new HttpRequestMessage(HttpMethod.Get, address);
@@ -150,42 +146,21 @@ public class CoreWebClient
                 var total = answer.Content.Headers.ContentLength;
                 await using var body = await answer.Content.ReadAsStreamAsync(either.Token).ConfigureAwait(false);
                 file = Open(partial);
-                var received = 0L;
-                var lastPercent = -1;
-                var lastReport = Environment.TickCount64;
-                while (true)
+                // The response stream's own copy writes straight from the connection's buffer; the sink
+                // counts, reports and tells the idle watch when the copy is back to waiting for data.
+                var sink = new DownloadSink(file, partial, total, idle, Report);
+                idle.Waiting();
+                try
                 {
-                    idle.Waiting();
-                    int read;
-                    try
-                    {
-                        read = await body.ReadAsync(buffer.AsMemory(0, BufferSize), either.Token).ConfigureAwait(false);
-                    }
-                    catch (IOException e)
-                    {
-                        webException = e;
-                        throw;
-                    }
-                    // Only waiting for the network counts against the time-out, not writing to disk.
-                    idle.Done();
-                    if (read == 0) break;
-                    Write(file, buffer, read, partial);
-                    received += read;
-                    if (total is > 0 and var length)
-                    {
-                        var percent = (int)(received * 100 / length);
-                        if (percent != lastPercent)
-                        {
-                            lastPercent = percent;
-                            Report(received, length, percent);
-                        }
-                    }
-                    else if (Environment.TickCount64 - lastReport >= UnknownLengthReportInterval.TotalMilliseconds)
-                    {
-                        lastReport = Environment.TickCount64;
-                        Report(received, -1, 0);
-                    }
+                    await body.CopyToAsync(sink, either.Token).ConfigureAwait(false);
                 }
+                catch (IOException e) when (e is not DownloadFileException)
+                {
+                    webException = e;
+                    throw;
+                }
+                idle.Done();
+                var received = sink.Received;
                 if (total is { } announced && received != announced)
                 {
                     var error = new HttpIOException(HttpRequestError.ResponseEnded,
@@ -197,7 +172,7 @@ public class CoreWebClient
                 file = null;
                 Store(partial, destination, overwrite);
                 stored = true;
-                if (lastPercent != 100) Report(received, received, 100);
+                if (sink.LastPercent != 100) Report(received, received, 100);
             }
         }
         catch (OperationCanceledException) when (idle.Token.IsCancellationRequested && !cancel.IsCancellationRequested)
@@ -208,7 +183,6 @@ public class CoreWebClient
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
             current = null;
             if (file is not null) await DisposeQuietly(file).ConfigureAwait(false);
             if (!stored) DeleteQuietly(partial);
@@ -232,18 +206,6 @@ public class CoreWebClient
                 // there without its error number, and writing finds it just as well.
                 BufferSize = 0,
             });
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw DownloadFileException.From(e, partial);
-        }
-    }
-
-    private static void Write(Stream file, byte[] buffer, int count, string partial)
-    {
-        try
-        {
-            file.Write(buffer, 0, count);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -317,6 +279,82 @@ public class CoreWebClient
             foreach (var (name, values) in source) headers[name] = string.Join(", ", values);
         }
     }
+}
+
+/// <summary>
+/// Where a download's body goes: the partial file, counted, with progress reported when the percentage
+/// changes (or every 250 ms while the length is unknown). Writing is synchronous: the file is local and
+/// the copy that feeds it waits for the network anyway.
+/// </summary>
+internal sealed class DownloadSink(Stream file, string path, long? total, IdleWatch idle, Action<long, long, int> report) : Stream
+{
+    private const int UnknownLengthReportMilliseconds = 250;
+
+    private long lastReport = Environment.TickCount64;
+
+    public long Received { get; private set; }
+
+    public int LastPercent { get; private set; } = -1;
+
+    public override bool CanRead => false;
+    public override bool CanSeek => false;
+    public override bool CanWrite => true;
+    public override long Length => throw new NotSupportedException();
+    public override long Position { get => Received; set => throw new NotSupportedException(); }
+
+    public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+    public override void Write(ReadOnlySpan<byte> buffer)
+    {
+        // Data arrived: until the copy asks for more, the time is ours, not the network's.
+        idle.Done();
+        try
+        {
+            file.Write(buffer);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw DownloadFileException.From(e, path);
+        }
+        Received += buffer.Length;
+        if (total is > 0 and var length)
+        {
+            var percent = (int)(Received * 100 / length);
+            if (percent != LastPercent)
+            {
+                LastPercent = percent;
+                report(Received, length, percent);
+            }
+        }
+        else if (Environment.TickCount64 - lastReport >= UnknownLengthReportMilliseconds)
+        {
+            lastReport = Environment.TickCount64;
+            report(Received, -1, 0);
+        }
+        idle.Waiting();
+    }
+
+    public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
+    {
+        Write(buffer.AsSpan(offset, count));
+        return Task.CompletedTask;
+    }
+
+    public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+    {
+        Write(buffer.Span);
+        return ValueTask.CompletedTask;
+    }
+
+    public override void Flush()
+    {
+    }
+
+    public override Task FlushAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
 }
 
 /// <summary>

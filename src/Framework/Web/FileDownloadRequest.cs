@@ -15,14 +15,19 @@ public class FileDownloadRequest
     private const string DiskFullMessage = "There is no space on the disk to download the file";
     private const string FallbackFileName = "download";
 
-    private static volatile bool _dispatchEventsToMainThreadByDefault = true;
+    private sealed class State : global::Veyra.StaticState<State>
+    {
+        public volatile bool DispatchEventsToMainThreadByDefault = true;
+    }
 
     /// <summary>What <see cref="DispatchEventsInMainThread"/> starts as for requests created afterwards.</summary>
     public static bool DispatchEventsToMainThreadByDefault
     {
-        get => _dispatchEventsToMainThreadByDefault;
-        set => _dispatchEventsToMainThreadByDefault = value;
+        get => State.Current.DispatchEventsToMainThreadByDefault;
+        set => State.Current.DispatchEventsToMainThreadByDefault = value;
     }
+
+    internal static void Reset() => State.Reset();
 
     public readonly string fileUrl;
 

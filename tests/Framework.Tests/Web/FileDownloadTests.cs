@@ -258,6 +258,28 @@ public class FileDownloadTests : FrameworkTestBase, IClassFixture<BackendFixture
     }
 
     [Fact]
+    public void A_file_that_appears_at_the_destination_during_the_transfer_is_not_replaced_without_overwriting()
+    {
+        Serve("big/raced.bin", 96 * 1024);
+        backend.Faults.Add(new FaultRule { Endpoint = BackendEndpoint.Files, BytesPerSecond = 128 * 1024 });
+        var destination = Path.Combine(downloads, "raced.bin");
+        var download = new FileDownloadRequest(FileUrl("big/raced.bin"), destination, 5000);
+        var events = new Recorder(download);
+        download.DownloadProgressChangedTo += p =>
+        {
+            if (p > 0 && !File.Exists(destination)) File.WriteAllText(destination, "written meanwhile");
+        };
+
+        download.StartDownload();
+        PumpUntil(() => download.Completed);
+
+        Assert.Equal(FileDownloaderStatusCode.FileAlreadyExist, download.StatusCode);
+        Assert.Equal(["failed", "executed"], events.Outcome);
+        Assert.Equal("written meanwhile", File.ReadAllText(destination));
+        Assert.False(File.Exists(CoreWebClient.GetPartialFilePath(destination)));
+    }
+
+    [Fact]
     public void A_full_disk_while_writing_ends_with_101()
     {
         // /dev/full answers every write with ENOSPC, as a full file system does; the partial file is
