@@ -36,7 +36,8 @@ public class FailureStatusTests : AssetsTestBase, IClassFixture<BackendFixture>
             case "server error": Backend.Faults.Add(new FaultRule { Endpoint = BackendEndpoint.Files, Status = 503 }); break;
             case "stall": Backend.Faults.Add(new FaultRule { Endpoint = BackendEndpoint.Files, AfterBytes = 1024, DelayMs = 5000 }); break;
             case "drop before the answer": Backend.Faults.Add(new FaultRule { Endpoint = BackendEndpoint.Files, Abort = true }); break;
-            case "drop in the body": Backend.Faults.Add(new FaultRule { Endpoint = BackendEndpoint.Files, AfterBytes = 1024, Abort = true }); break;
+            // The pause lets the answer's head arrive first: a reset drops whatever the client has not read yet.
+            case "drop in the body": Backend.Faults.Add(new FaultRule { Endpoint = BackendEndpoint.Files, AfterBytes = 1024, DelayMs = 200, Abort = true }); break;
             case "cancel": Backend.Faults.Add(new FaultRule { Endpoint = BackendEndpoint.Files, BytesPerSecond = 32 * 1024 }); break;
             case "disk full":
                 if (!File.Exists("/dev/full")) return;
