@@ -289,7 +289,7 @@ public class AssetsService : CoreService, IAssetsService
         try
         {
             var keep = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var resource in Node.resources)
+            foreach (var resource in Node.resources ?? new List<AssetsResource>())
             {
                 if (resource is null) continue;
                 foreach (var variant in resource.GetVariants())
@@ -320,8 +320,9 @@ public class AssetsService : CoreService, IAssetsService
                 Log.InfoFormat("Removed unused assets temporary file from the cache: {0}", entry.StoredPath);
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // A fail-flag service: whatever the clean-up meets must not stop the framework from starting.
             Log.ErrorFormat("Could not clean the assets cache: {0}", e.Message);
         }
     }

@@ -194,6 +194,55 @@ public class ConfiguredResourceTests : AssetsTestBase, IClassFixture<BackendFixt
     }
 
     [Fact]
+    public void Misuse_is_refused_with_its_message()
+    {
+        Assert.True(Start(ConfigJson()));
+
+        Assert.Equal("Could not find resource named \"nope\" in Assets config.", Assert.Throws<ArgumentException>(() => Assets.LoadTexture("nope")).Message);
+        Assert.Equal("Variant with identifier \"red\" does not exist in \"texture\" resource.",
+            Assert.Throws<ArgumentException>(() => Assets.LoadTexture("texture", "red")).Message);
+        Assets.CancelDownload("texture");
+        Assert.Contains("There is no asset download request being active for the resource: texture.", Messages(LogLevel.Warning));
+        Assert.Equal("Unsupported AssetRequest type: Lumora.Assets.AssetRequest.",
+            Assert.Throws<ArgumentException>(() => AssetsResourcesLoader.LoadResourceFromFile(new AssetRequest(), "x", Lumora.Utility.TargetDirectory.PersistentDataPath)).Message);
+
+        var file = new AssetFileDownloadRequest(FileUrl("images/sample.png"), "Temp/twice", 1, 60000);
+        var succeeded = 0;
+        file.StartDownload(null, _ => succeeded++, null);
+        file.StartDownload();
+        Assert.Contains("The download process has already been started", Messages(LogLevel.Error));
+        Assert.True(Pump(() => file.IsDone));
+        file.StartDownload();
+        Assert.Contains("The download process has already been finalized.", Messages(LogLevel.Error));
+        Assert.Equal(1, succeeded);
+        Assert.Equal(1, Downloads("images/sample.png"));
+
+        // Loading from the cache: nothing is downloading, so a cancel only warns.
+        var cached = new TextureRequest();
+        var finished = 0;
+        cached.Finished += _ => finished++;
+        AssetsResourcesLoader.LoadResourceFromFile(cached, "Temp/twice.png", Lumora.Utility.TargetDirectory.PersistentDataPath);
+        cached.CancelDownload();
+        Assert.True(cached.IsSuccessful);
+        Assert.Equal(1, finished);
+        Assert.Contains("Cannot cancel request which is currently not downloading file.", Messages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_file_that_is_not_an_image_fails_the_texture_request_with_load_failed()
+    {
+        Assert.True(Start(ConfigJson(moreResources: Resource("page", "pages/sample.html"))));
+
+        var request = LoadTexture("page");
+
+        Assert.False(request.IsSuccessful);
+        Assert.Equal(AssetsRequestStatusCode.ResourceLoadFailed, request.StatusCode);
+        Assert.Equal(AssetsResourcesLoader.TextureLoadError, request.Error);
+        Assert.Null(request.LoadedTexture);
+        Assert.True(Assets.IsResourceUpToDate("page"));
+    }
+
+    [Fact]
     public void A_stale_file_at_the_extension_path_is_replaced_by_the_new_download()
     {
         Directory.CreateDirectory(Persistent("AssetBundles"));
