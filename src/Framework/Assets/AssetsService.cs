@@ -78,9 +78,9 @@ public class AssetsService : CoreService, IAssetsService
     public void CancelAllDownloads()
     {
         if (configNode is null) return;
-        foreach (var resource in configNode.resources)
-        foreach (var variant in resource.GetVariants())
-            if (variant.DownloadRequest is not null) Cancel(variant);
+        foreach (var resource in configNode.resources ?? new List<AssetsResource>())
+        foreach (var variant in resource?.GetVariants() ?? [])
+            if (variant?.DownloadRequest is not null) Cancel(variant);
     }
 
     public bool IsResourceUpToDate(string resourceIdentifier) => IsUpToDate(GetResource(resourceIdentifier), GetVariant(GetResource(resourceIdentifier)));
@@ -256,7 +256,7 @@ public class AssetsService : CoreService, IAssetsService
 
     /// <summary>The first configured resource named <paramref name="resourceIdentifier"/>.</summary>
     public AssetsResource GetResource(string resourceIdentifier) =>
-        Node.resources.FirstOrDefault(r => r.identifier == resourceIdentifier)
+        Node.resources?.FirstOrDefault(r => r?.identifier == resourceIdentifier)
         ?? throw new ArgumentException("Could not find resource named \"" + resourceIdentifier + "\" in Assets config.");
 
     /// <summary>The default variant: the resource's own, or its first variant named in the default variants.</summary>
