@@ -8,11 +8,13 @@ namespace Benchmarks;
 /// <summary>
 /// Parallel file downloads from the local backend: through <see cref="FileDownloadRequest"/> (events
 /// on the main thread, pumped here as the frame loop would) against a bare HttpClient doing the same
-/// transfers into files with the same concurrency.
+/// transfers into files with the same concurrency. Every iteration writes new files, as first downloads
+/// do: replacing a file by rename makes ext4 start writing the new one back at once, which truncating
+/// a file in place does not, so a run over the files of the last one would compare two different things.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
-[SimpleJob(warmupCount: 5, iterationCount: 40)]
+[SimpleJob(warmupCount: 5, iterationCount: 40, invocationCount: 1)]
 public class DownloadBenchmarks
 {
     private const int FileSize = 5 * 1024 * 1024;
@@ -43,6 +45,12 @@ public class DownloadBenchmarks
         _raw.Dispose();
         await _backend.DisposeAsync();
         Directory.Delete(_output, recursive: true);
+    }
+
+    [IterationSetup]
+    public void RemoveDownloads()
+    {
+        foreach (var file in Directory.EnumerateFiles(_output)) File.Delete(file);
     }
 
     private string Source(int i) => Path.Combine(_backend.Server.FilesDirectory, "bench", $"file{i}.bin");

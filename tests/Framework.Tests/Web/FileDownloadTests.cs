@@ -11,7 +11,9 @@ namespace Framework.Tests.Web;
 /// <summary>Downloads from the in-process publisher backend, events pumped on this (the main) thread.</summary>
 public class FileDownloadTests : FrameworkTestBase, IClassFixture<BackendFixture>
 {
+    // Time-out of the tests about stalls; the others allow a loaded machine its pauses.
     private const int ShortTimeout = 400;
+    private const int GenerousTimeout = 10_000;
     private static readonly TimeSpan WallLimit = TimeSpan.FromSeconds(20);
 
     private readonly PublisherBackendFixture backend;
@@ -86,7 +88,7 @@ public class FileDownloadTests : FrameworkTestBase, IClassFixture<BackendFixture
         ThreadUtility.InvokeAwaitingCallbacks();
     }
 
-    private (FileDownloadRequest Download, Recorder Events) Run(string url, string destination, int timeout = ShortTimeout,
+    private (FileDownloadRequest Download, Recorder Events) Run(string url, string destination, int timeout = GenerousTimeout,
         Action<FileDownloadRequest>? configure = null)
     {
         var download = new FileDownloadRequest(url, destination, timeout) { OverwriteIfExists = true };
@@ -160,7 +162,8 @@ public class FileDownloadTests : FrameworkTestBase, IClassFixture<BackendFixture
         Directory.CreateDirectory(downloads);
         File.WriteAllText(destination, "older copy");
 
-        var (download, events) = Run(FileUrl(fault is null ? "big/none.bin" : "big/fail.bin"), destination);
+        var stall = fault is { DelayMs: > 0, Abort: false };
+        var (download, events) = Run(FileUrl(fault is null ? "big/none.bin" : "big/fail.bin"), destination, stall ? ShortTimeout : GenerousTimeout);
 
         Assert.True(code == download.StatusCode, $"{name}: {download.StatusCode} ({download.Error})");
         Assert.Contains(error, download.Error);
@@ -188,14 +191,14 @@ public class FileDownloadTests : FrameworkTestBase, IClassFixture<BackendFixture
     [Fact]
     public void A_slow_but_steady_transfer_longer_than_the_timeout_completes_and_stays_partial_until_then()
     {
-        // 192 KB at 96 KB/s: two seconds in all, five times the time-out, but never idle for long.
-        var served = Serve("big/slow.bin", 192 * 1024);
+        // 256 KB at 96 KB/s: over two and a half seconds, five times the time-out, but never idle for long.
+        var served = Serve("big/slow.bin", 256 * 1024);
         backend.Faults.Add(new FaultRule { Endpoint = BackendEndpoint.Files, BytesPerSecond = 96 * 1024 });
         var destination = Path.Combine(downloads, "slow.bin");
         var seenMidway = false;
         var watch = Stopwatch.StartNew();
 
-        var (download, events) = Run(FileUrl("big/slow.bin"), destination, configure: d => d.DownloadProgressChangedTo += p =>
+        var (download, events) = Run(FileUrl("big/slow.bin"), destination, 500, d => d.DownloadProgressChangedTo += p =>
         {
             if (p is <= 0 or >= 1) return;
             Assert.False(File.Exists(destination), "the destination appeared before the transfer was complete");
@@ -204,7 +207,7 @@ public class FileDownloadTests : FrameworkTestBase, IClassFixture<BackendFixture
         });
 
         Assert.True(download.StatusCode == FileDownloaderStatusCode.Success, download.Error);
-        Assert.True(watch.ElapsedMilliseconds > 4 * ShortTimeout, $"took only {watch.ElapsedMilliseconds} ms");
+        Assert.True(watch.ElapsedMilliseconds > 4 * 500, $"took only {watch.ElapsedMilliseconds} ms");
         Assert.True(seenMidway);
         Assert.True(events.Progress.Count > 10);
         Assert.Equal(served, File.ReadAllBytes(destination));
