@@ -5,10 +5,10 @@ namespace Tessaro.Pocket;
 /// <summary>Receives the paid ad impressions the ads provider reports.</summary>
 public class AdImpressionTracker : Behaviour
 {
-    private readonly List<(Dictionary<string, object?> Impression, string AdMediation, double? Revenue)> tracked = new();
+    private readonly List<(Dictionary<string, object?> Impression, string AdMediation, double? Revenue, bool OnMainThread)> tracked = new();
 
-    /// <summary>Impressions received, oldest first.</summary>
-    internal IReadOnlyList<(Dictionary<string, object?> Impression, string AdMediation, double? Revenue)> Tracked => tracked;
+    /// <summary>Impressions received, oldest first, with whether they came on the main thread.</summary>
+    internal IReadOnlyList<(Dictionary<string, object?> Impression, string AdMediation, double? Revenue, bool OnMainThread)> Tracked => tracked;
 
     internal bool Initialized { get; private set; }
 
@@ -17,6 +17,6 @@ public class AdImpressionTracker : Behaviour
     public void TrackImpression(Dictionary<string, object?> impressionDict, string adMediation, double? revenue = null)
     {
         if (impressionDict is null) return;
-        tracked.Add((impressionDict, adMediation, revenue));
+        tracked.Add((impressionDict, adMediation, revenue, MainThread.IsMainThread));
     }
 }
