@@ -148,7 +148,7 @@ public class BannerAndSetupTests : ProviderFixture, IClassFixture<BackendFixture
         Assert.Equal(new Dictionary<string, string> { ["cohort"] = "b", ["RAMMemory"] = "3072", ["AdSource"] = "netabc" }, segment.Custom);
         Assert.Equal([true], MediationSdk.CallsOf("SetClientSideCallbacks").Single().Arguments);
         Assert.Equal([true], MediationSdk.CallsOf("ShouldTrackNetworkState").Single().Arguments);
-        var tracker = Provider.ImpressionTracker!;
+        var tracker = Provider.impressionTracker!;
         Assert.Equal("AdImpressionTracker", tracker.SceneObject.Name);
         Assert.Same(Provider.Transform, tracker.Transform.Parent);
 

@@ -48,12 +48,10 @@ public class FullScreenCycleTests : ProviderFixture, IClassFixture<BackendFixtur
         Run(1.6f);
         Provider.ShowAdWithLocation("Level_End");
         WaitForTracked(1);
-        var (revenue, onMain) = Tracked().Single();
-        Assert.Equal(8.0 / 1000, revenue);
+        var (lifetimeRevenue, onMain) = Tracked().Single();
+        Assert.Equal(8.0 / 1000, lifetimeRevenue);
         Assert.True(onMain);
-        var tracked = Provider.ImpressionTracker!.Tracked.Single();
-        Assert.Equal(IronSourceProvider.AdMediationName, tracked.AdMediation);
-        Assert.Equal("Level_End", tracked.Impression["placement"]);
+        Assert.Equal("0.008", SettingsStore.GetString("MIVRA_LIFETIME_REVENUE"));
 
         var attribution = Assert.Single(AttributionSdk.CallsOf("LogAdRevenue"));
         Assert.Equal(2, attribution.Arguments[1]);

@@ -38,12 +38,38 @@ public abstract class ProviderFixture : SdkTestBase
         Subscribe(Provider);
     }
 
-    /// <summary>Initialises and runs until the mediation SDK reported completion.</summary>
+    /// <summary>
+    /// Initialises, puts a recording tracker beside the one the provider made (same object, same start), and
+    /// runs until the mediation SDK reported completion.
+    /// </summary>
     protected void Initialize(bool autoInterstitialCaching = true)
     {
         Provider.Initialize(autoInterstitialCaching);
+        Tracker = Provider.impressionTracker!.SceneObject.AddComponent<RecordingTracker>();
+        Tracker.Initialize();
+        Provider.impressionTracker = Tracker;
         Run(1.05f);
         Assert.True(Provider.IsInitialized);
+    }
+
+    protected RecordingTracker Tracker { get; private set; } = null!;
+
+    /// <summary>The real tracker, noting each tracked impression's lifetime revenue and thread as it counts it.</summary>
+    protected sealed class RecordingTracker : AdImpressionTracker
+    {
+        private readonly List<(double LifetimeRevenue, bool OnMainThread)> _tracked = new();
+
+        public IReadOnlyList<(double LifetimeRevenue, bool OnMainThread)> Tracked { get { lock (_tracked) return _tracked.ToArray(); } }
+
+        // Read once per tracked impression, after its revenue was added.
+        protected override Lumora.Firebase.IFirebaseService? Analytics
+        {
+            get
+            {
+                lock (_tracked) _tracked.Add((lifetimeRevenue, MainThread.IsMainThread));
+                return base.Analytics;
+            }
+        }
     }
 
     protected void Run(float seconds) => Host.RunFor(seconds, 0.05f);
@@ -52,8 +78,7 @@ public abstract class ProviderFixture : SdkTestBase
 
     protected int Count(string name) => Events.Count(e => e.Name == name);
 
-    protected IReadOnlyList<(double? Revenue, bool OnMainThread)> Tracked() =>
-        Provider.ImpressionTracker!.Tracked.Select(t => (t.Revenue, t.OnMainThread)).ToArray();
+    protected IReadOnlyList<(double LifetimeRevenue, bool OnMainThread)> Tracked() => Tracker.Tracked;
 
     /// <summary>Runs frames until <paramref name="count"/> impressions reached the tracker (they pass a worker thread).</summary>
     protected void WaitForTracked(int count) =>
