@@ -52,6 +52,12 @@ public class FullScreenCycleTests : ProviderFixture, IClassFixture<BackendFixtur
         Assert.Equal(8.0 / 1000, lifetimeRevenue);
         Assert.True(onMain);
         Assert.Equal("0.008", SettingsStore.GetString("MIVRA_LIFETIME_REVENUE"));
+        // ... and the record travels on to the impression-data server.
+        Assert.True(Settle(() => Backend.Received.Get(PublisherBackend.Recording.RecordKind.ImpressionData).Count == 1), "the record did not reach the backend");
+        var body = Backend.Received.Get(PublisherBackend.Recording.RecordKind.ImpressionData).Single().Body!;
+        Assert.Equal("Level_End", (string?)body["placement"]);
+        Assert.Equal("IronSource", (string?)body["ad_mediation"]);
+        Assert.Equal(0.008, (double?)body["revenue"]);
 
         var attribution = Assert.Single(AttributionSdk.CallsOf("LogAdRevenue"));
         Assert.Equal(2, attribution.Arguments[1]);
