@@ -29,6 +29,9 @@ internal sealed class GameSession : IDisposable
         Platform.Natives.Analytics.DesktopServiceNatives.Register();
         Platform.Natives.Privacy.DesktopPrivacyNatives.Register();
         if (o.ConsentPolicy is { } policy) Platform.Natives.Privacy.PrivacyScreens.AnswerPolicy = policy;
+        if (o.Attribution is { } attribution) Platform.Attribution.AttributionSdk.Settings = attribution;
+        if (o.Mediation is { } mediation) Platform.Mediation.MediationSdk.UseSettings(mediation);
+        Platform.Natives.BillingLibraryMarker.Register(profile);
 
         if (o.BackendUrl is not null) PublisherEndpoints.BaseAddress = new Uri(o.BackendUrl, UriKind.Absolute);
         else if (!o.NoBackend) StartEmbeddedBackend();

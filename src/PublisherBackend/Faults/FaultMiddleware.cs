@@ -17,7 +17,7 @@ internal sealed class FaultMiddleware(RequestDelegate next, FaultInjector faults
             return;
         }
 
-        log.Add(RequestFacts.Record(context, RecordKind.Faults, rule.Abort ? 0 : rule.Status ?? 0,
+        log.Add(RequestFacts.Record(context, RecordKind.Faults, rule.Abort ? 0 : rule.AnswerStatus ?? 0,
             error: "injected " + Describe(rule), endpoint: key!.Name));
 
         if (rule.DelayMs > 0 && rule.AfterBytes == null)
@@ -35,6 +35,13 @@ internal sealed class FaultMiddleware(RequestDelegate next, FaultInjector faults
         if (rule.Abort && rule.AfterBytes == null)
         {
             context.Abort();
+            return;
+        }
+        if (rule.Body != null)
+        {
+            context.Response.StatusCode = rule.AnswerStatus!.Value;
+            context.Response.ContentType = rule.ContentType ?? "text/plain";
+            await context.Response.WriteAsync(rule.Body);
             return;
         }
         if (rule.Status is { } status)
@@ -73,7 +80,7 @@ internal sealed class FaultMiddleware(RequestDelegate next, FaultInjector faults
         var where = rule.AfterBytes is { } at ? $" after {at} bytes of the body" : "";
         if (rule.DelayMs > 0) parts.Add($"stall {rule.DelayMs} ms{where}");
         if (rule.Abort) parts.Add("abort" + where);
-        else if (rule.Status is { } s) parts.Add("status " + s);
+        else if (rule.AnswerStatus is { } s) parts.Add("status " + s + (rule.Body != null ? " with a raw body" : ""));
         return string.Join(", ", parts);
     }
 }
