@@ -20,17 +20,20 @@ var deviceProfile = new Option<string?>("--device-profile") { Description = "JSO
 var device = new Option<string[]>("--device") { Description = "Override one device value, key=value (repeatable), e.g. --device preset=tablet --device country=DEU.", AllowMultipleArgumentsPerToken = false };
 var backend = new Option<string?>("--backend") { Description = "Use the publisher backend at this address instead of the embedded one." };
 var noBackend = new Option<bool>("--no-backend") { Description = "Start without any publisher backend (network features fail as offline)." };
+var showTexture = new Option<bool>("--show-texture") { Description = "Download the configured sample texture through the assets service and show it (the T key does the same)." };
 var consent = new Option<string?>("--consent") { Description = "How the consent screens are answered: ask (show them), grant or deny (answer at once). Default: ask in a window, grant headless." };
 var script = new Option<string?>("--script") { Description = "Play a scripted run instead of reading the mouse and keyboard: \"level\" plays the whole level to the success screen, then quits." };
 var scriptShots = new Option<string?>("--script-shots") { Description = "With --script: save a screenshot into this folder at each of the run's moments (start.png, collapse.png, success.png, ...)." };
 var measure = new Option<bool>("--measure") { Description = "With --script: print frame times (headless: per frame, unthrottled) or frames per second (window) over the run, and the voxel body counts." };
 var attribution = new Option<string?>("--attribution") { Description = "How the attribution SDK stand-in answers, key=value list: " + Platform.Attribution.AttributionSdkSettings.Help + " (default outcome=organic,delay=2)." };
+var mediation = new Option<string?>("--mediation") { Description = "How the ad mediation SDK stand-in behaves, key=value list, e.g. fill=0.7,latency=1.5,answer=close-early; keys: " + Platform.Mediation.MediationSdkSettings.Help + "." };
+var mediationFile = new Option<string?>("--mediation-file") { Description = "JSON file of the same mediation keys (maps such as ecpm or interstitialCap as nested objects); --mediation goes on top." };
 var runs = new Option<int>("--runs") { Description = "With --script --headless: play the run this many times (the first one includes start-up compilation).", DefaultValueFactory = _ => 1 };
 
 var root = new RootCommand("Quorra Dart 3D")
 {
     headless, sandbox, width, height, fps, screenshot, screenshotAt, quitAfter, cubes, bench, benchFrames, noBatching, dataRoot,
-    deviceProfile, device, backend, noBackend, consent, script, scriptShots, measure, runs, attribution,
+    deviceProfile, device, backend, noBackend, showTexture, consent, script, scriptShots, measure, runs, attribution, mediation, mediationFile,
 };
 
 root.SetAction(parse =>
@@ -57,6 +60,17 @@ root.SetAction(parse =>
         }
         attributionSettings = parsedAttribution;
     }
+    Platform.Mediation.MediationSdkSettings? mediationSettings = null;
+    try
+    {
+        if (parse.GetValue(mediation) is not null || parse.GetValue(mediationFile) is not null)
+            mediationSettings = Platform.Mediation.MediationSdkSettings.FromCommandLine(parse.GetValue(mediationFile), parse.GetValue(mediation));
+    }
+    catch (FormatException ex)
+    {
+        Console.Error.WriteLine(ex.Message);
+        return 2;
+    }
     if (!ScreenshotTimes.TryParse(parse.GetValue(screenshotAt) ?? Array.Empty<string>(), out var shotTimes, out var shotError))
     {
         Console.Error.WriteLine(shotError);
@@ -81,6 +95,7 @@ root.SetAction(parse =>
         DeviceOverrides = parse.GetValue(device) ?? Array.Empty<string>(),
         BackendUrl = parse.GetValue(backend),
         NoBackend = parse.GetValue(noBackend),
+        ShowTexture = parse.GetValue(showTexture),
         // A scripted run cannot tap the consent screens: it answers them at once unless told otherwise.
         ConsentPolicy = consentPolicy ?? (parse.GetValue(script) is not null ? Platform.Natives.Privacy.ConsentAnswerPolicy.GrantAll : null),
         Script = parse.GetValue(script),
@@ -88,6 +103,7 @@ root.SetAction(parse =>
         Measure = parse.GetValue(measure),
         Runs = parse.GetValue(runs),
         Attribution = attributionSettings,
+        Mediation = mediationSettings,
     };
     if (o.Script is not null && !ScriptedRun.Names.Contains(o.Script))
     {

@@ -13,10 +13,15 @@ public static class SdkLayer
 #pragma warning restore CA2255
     internal static void Register() => Engine.RegisterLayer("Sdk", Level, Reset);
 
-    /// <summary>The facade and its helpers belong to one run of the world, like the scene objects they live on.</summary>
+    /// <summary>
+    /// The facade and its helpers belong to one run of the world, like the scene objects they live on; the
+    /// settings a host makes (probe address) and the open connections last for the process.
+    /// </summary>
     public static void Reset(ResetScope scope)
     {
         Mivra.ResetStatics();
         OwnAds.Reset();
+        if (scope != ResetScope.Process) return;
+        AnalyticsTracker.ResetStatics();
     }
 }

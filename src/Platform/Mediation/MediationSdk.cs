@@ -63,6 +63,15 @@ public static partial class MediationSdk
         }
     }
 
+    /// <summary>Puts <paramref name="settings"/> in force and hands its answer policy, when it has one, to the headless presenter.</summary>
+    public static void UseSettings(MediationSdkSettings settings)
+    {
+        Settings = settings;
+        if (MediationAdPresenters.Current is not HeadlessAdPresenter headless) return;
+        if (settings.Answer is { } answer) headless.Policy = answer;
+        if (settings.AnswerDelaySeconds is { } delay) headless.DelaySeconds = delay;
+    }
+
     public static bool IsInitialized => S.Initialized;
 
     public static string? AppKey => S.AppKey;

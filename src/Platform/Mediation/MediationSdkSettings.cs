@@ -94,6 +94,18 @@ public sealed class MediationSdkSettings
     /// <summary>Seed of the fill draws, so a fraction fills the same loads on every run.</summary>
     public int Seed { get; set; } = 1;
 
+    /// <summary>Defaults, then the JSON file (when given), then the "key=value" list (when given). Throws <see cref="FormatException"/>.</summary>
+    public static MediationSdkSettings FromCommandLine(string? jsonPath, string? options)
+    {
+        var settings = new MediationSdkSettings();
+        if (!string.IsNullOrEmpty(jsonPath)) settings.ApplyJsonFile(jsonPath);
+        if (options is not null) settings.ApplyOptions(options);
+        return settings;
+    }
+
+    /// <summary>The keys for help texts, comma-separated.</summary>
+    public static string Help => string.Join(", ", KnownKeys);
+
     /// <summary>US dollars one impression of <paramref name="adUnit"/> earns on a device in <paramref name="country"/>.</summary>
     public double RevenueOf(string adUnit, string country)
     {
