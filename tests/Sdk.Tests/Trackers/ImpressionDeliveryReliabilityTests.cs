@@ -5,7 +5,7 @@ using PublisherBackend;
 using PublisherBackend.Faults;
 using Xunit.Abstractions;
 
-namespace Sdk.Tests.Tracking;
+namespace Sdk.Tests.Trackers;
 
 /// <summary>
 /// Impression records survive a failing server and kill -9 of the game at random points: all arrive, in order.

@@ -5,7 +5,7 @@ using PublisherBackend.Recording;
 using Tessaro.Pocket;
 using Veyra;
 
-namespace Sdk.Tests.Tracking;
+namespace Sdk.Tests.Trackers;
 
 public sealed class AdImpressionTrackerTests : TrackerWorld
 {
