@@ -29,6 +29,8 @@ internal sealed class GameSession : IDisposable
         Platform.Natives.Analytics.DesktopServiceNatives.Register();
         Platform.Natives.Privacy.DesktopPrivacyNatives.Register();
         if (o.ConsentPolicy is { } policy) Platform.Natives.Privacy.PrivacyScreens.AnswerPolicy = policy;
+        // Ads are drawn when there is a window to draw them in; headless runs keep the answer policy.
+        if (!Application.IsBatchMode) Platform.Mediation.MediationAdPresenters.Current = new Platform.Mediation.WindowAdPresenter();
 
         if (o.BackendUrl is not null) PublisherEndpoints.BaseAddress = new Uri(o.BackendUrl, UriKind.Absolute);
         else if (!o.NoBackend) StartEmbeddedBackend();
@@ -37,6 +39,7 @@ internal sealed class GameSession : IDisposable
         GameScenes.RegisterAll();
         var settings = new SceneObject("PrivacySettings");
         settings.AddComponent<PrivacySettingsKey>();
+        settings.AddComponent<AdDeveloperKeys>();
         SceneObject.KeepAcrossLoads(settings);
     }
 

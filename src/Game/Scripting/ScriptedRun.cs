@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Platform.Mediation;
 using Veyra;
 
 /// <summary>
@@ -14,8 +15,11 @@ public sealed class ScriptedRun
 {
     public const string LevelScript = "level";
 
+    /// <summary>Shows the developer's mediated ads over the level and leaves each as a player would.</summary>
+    public const string AdsScript = "ads";
+
     /// <summary>The scripts <see cref="Attach"/> knows.</summary>
-    public static readonly IReadOnlyList<string> Names = new[] { LevelScript };
+    public static readonly IReadOnlyList<string> Names = new[] { LevelScript, AdsScript };
 
     /// <summary>Screen point of every tap (the centre of a 1280x720 screen: the crosshair).</summary>
     public static readonly Vector2 TapPoint = new(640f, 360f);
@@ -24,6 +28,12 @@ public sealed class ScriptedRun
     public static readonly IReadOnlyList<string> LevelMarks = new[]
     {
         "start", "stage1", "collapse", "stage2", "barrels", "stage3", "beam", "jetpacks", "helicopter", "success",
+    };
+
+    /// <summary>The named moments of the ads script, in the order they are raised.</summary>
+    public static readonly IReadOnlyList<string> AdsMarks = new[]
+    {
+        "interstitial", "rewarded-progress", "rewarded-leave", "rewarded-end", "banner",
     };
 
     private readonly ScriptedInput _input;
@@ -106,7 +116,7 @@ public sealed class ScriptedRun
         foreach (var b in level.Boxes) AddBodies(b.voxel);
         foreach (var b in level.Barrels) AddBodies(b.voxel);
         var runner = new SceneObject("Scripted Run").AddComponent<ScriptedRunner>();
-        runner.Play(Level(level));
+        runner.Play(Name == AdsScript ? Ads() : Level(level));
     }
 
     private void AddBodies(IEnumerable<SceneObject> roots)
@@ -207,6 +217,78 @@ public sealed class ScriptedRun
         Finished = true;
         Duration = Time.TimeSinceStart - _startedAt;
         Completed?.Invoke();
+    }
+
+    // ----- the ads script -----
+
+    /// <summary>Longest real time the ads script waits for any one step.</summary>
+    private const float AdStepTimeout = 30f;
+
+    private IEnumerator Ads()
+    {
+        var keys = EngineObject.FindFirst<AdDeveloperKeys>() ?? throw new InvalidOperationException("The developer ad keys are missing.");
+        yield return new WaitSeconds(0.8f);
+        Mark("start");
+
+        // The interstitial: waited out until its close button is up, then closed with a tap on it.
+        _input.Tap(AdDeveloperKeys.InterstitialKey);
+        yield return null;
+        var interstitial = keys.Last!;
+        yield return Until(() => Window?.FullScreen is { IsCloseButtonShown: true } || interstitial.IsOver);
+        Mark("interstitial");
+        yield return null;
+        if (Window?.FullScreen is { } shown) yield return TapOn(FullScreenAdView.ScreenCentreOf(shown.CloseButton));
+        yield return Until(() => interstitial.IsOver);
+
+        // The rewarded video: halfway, an early leave asked and declined; then watched to the end and closed.
+        _input.Tap(AdDeveloperKeys.RewardedKey);
+        yield return null;
+        var rewarded = keys.Last!;
+        yield return Until(() => Window?.FullScreen is { Progress: >= 0.5f } || rewarded.IsOver);
+        Mark("rewarded-progress");
+        yield return null;
+        if (Window?.FullScreen is { } video)
+        {
+            _input.Tap(Key.Escape);
+            yield return Until(() => video.IsConfirmShown);
+            Mark("rewarded-leave");
+            yield return null;
+            yield return TapOn(FullScreenAdView.ScreenCentreOf(video.ResumeButton));
+        }
+        yield return Until(() => Window?.FullScreen is { IsCloseButtonShown: true } || rewarded.IsOver);
+        Mark("rewarded-end");
+        yield return null;
+        if (Window?.FullScreen is not null) _input.Tap(Key.Enter);
+        yield return Until(() => rewarded.IsOver);
+
+        // The banner strip over the game.
+        _input.Tap(AdDeveloperKeys.BannerKey);
+        yield return new WaitRealSeconds(0.3f);
+        Mark("banner");
+        yield return new WaitRealSeconds(0.3f);
+        Finished = interstitial.WatchedToEnd == true && rewarded.WatchedToEnd == true;
+        if (!Finished) EngineLog.Error($"The ads script ended wrongly: interstitial {Describe(interstitial)}, rewarded {Describe(rewarded)}.");
+        Duration = Time.TimeSinceStart - _startedAt;
+        Completed?.Invoke();
+    }
+
+    private static WindowAdPresenter? Window => MediationAdPresenters.Current as WindowAdPresenter;
+
+    private static string Describe(AdDeveloperKeys.Session s) =>
+        s.Failure is { } f ? "failed: " + f : s.WatchedToEnd is { } w ? (w ? "watched" : "left early") : "still open";
+
+    private static WaitUntil Until(Func<bool> condition)
+    {
+        var deadline = Time.RealtimeSinceStartup + AdStepTimeout;
+        return new WaitUntil(() => condition() || Time.RealtimeSinceStartup >= deadline);
+    }
+
+    private IEnumerator TapOn(Vector2 point)
+    {
+        _input.BeginTouch(point);
+        yield return null;
+        _input.EndTouch();
+        yield return null;
     }
 
     private static bool Stunned(Stickman s) => s.StickmanInteraction is { isSecond: true } || !s.SceneObject.ActiveInHierarchy;
