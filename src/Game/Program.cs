@@ -24,12 +24,15 @@ var consent = new Option<string?>("--consent") { Description = "How the consent 
 var script = new Option<string?>("--script") { Description = "Play a scripted run instead of reading the mouse and keyboard: \"level\" plays the whole level to the success screen, then quits; \"ads\" shows the developer interstitial, rewarded video and banner and leaves each as a player would." };
 var scriptShots = new Option<string?>("--script-shots") { Description = "With --script: save a screenshot into this folder at each of the run's moments (start.png, collapse.png, success.png, ...)." };
 var measure = new Option<bool>("--measure") { Description = "With --script: print frame times (headless: per frame, unthrottled) or frames per second (window) over the run, and the voxel body counts." };
+var attribution = new Option<string?>("--attribution") { Description = "How the attribution SDK stand-in answers, key=value list: " + Platform.Attribution.AttributionSdkSettings.Help + " (default outcome=organic,delay=2)." };
+var mediation = new Option<string?>("--mediation") { Description = "How the ad mediation SDK stand-in behaves, key=value list, e.g. fill=0.7,latency=1.5,answer=close-early; keys: " + Platform.Mediation.MediationSdkSettings.Help + "." };
+var mediationFile = new Option<string?>("--mediation-file") { Description = "JSON file of the same mediation keys (maps such as ecpm or interstitialCap as nested objects); --mediation goes on top." };
 var runs = new Option<int>("--runs") { Description = "With --script --headless: play the run this many times (the first one includes start-up compilation).", DefaultValueFactory = _ => 1 };
 
 var root = new RootCommand("Quorra Dart 3D")
 {
     headless, sandbox, width, height, fps, screenshot, screenshotAt, quitAfter, cubes, bench, benchFrames, noBatching, dataRoot,
-    deviceProfile, device, backend, noBackend, consent, script, scriptShots, measure, runs,
+    deviceProfile, device, backend, noBackend, consent, script, scriptShots, measure, runs, attribution, mediation, mediationFile,
 };
 
 root.SetAction(parse =>
@@ -45,6 +48,27 @@ root.SetAction(parse =>
             return 2;
         }
         consentPolicy = parsed;
+    }
+    Platform.Attribution.AttributionSdkSettings? attributionSettings = null;
+    if (parse.GetValue(attribution) is { } attributionText)
+    {
+        if (!Platform.Attribution.AttributionSdkSettings.TryParse(attributionText, out var parsedAttribution, out var attributionError))
+        {
+            Console.Error.WriteLine(attributionError);
+            return 2;
+        }
+        attributionSettings = parsedAttribution;
+    }
+    Platform.Mediation.MediationSdkSettings? mediationSettings = null;
+    try
+    {
+        if (parse.GetValue(mediation) is not null || parse.GetValue(mediationFile) is not null)
+            mediationSettings = Platform.Mediation.MediationSdkSettings.FromCommandLine(parse.GetValue(mediationFile), parse.GetValue(mediation));
+    }
+    catch (FormatException ex)
+    {
+        Console.Error.WriteLine(ex.Message);
+        return 2;
     }
     if (!ScreenshotTimes.TryParse(parse.GetValue(screenshotAt) ?? Array.Empty<string>(), out var shotTimes, out var shotError))
     {
@@ -76,6 +100,8 @@ root.SetAction(parse =>
         ScriptShots = parse.GetValue(scriptShots),
         Measure = parse.GetValue(measure),
         Runs = parse.GetValue(runs),
+        Attribution = attributionSettings,
+        Mediation = mediationSettings,
     };
     if (o.Script is not null && !ScriptedRun.Names.Contains(o.Script))
     {

@@ -20,6 +20,11 @@ public static class PlatformLayer
         Natives.Privacy.GamePause.Reset();
         Social.SocialSdk.Reset();
         Mediation.MediationAdPresenters.Reset();
+        Mediation.MediationSdk.Reset();
+        Mediation.AdQualitySdk.Reset();
+        Social.AudienceSdk.Reset();
+        Attribution.AttributionSdk.Reset();
+        Attribution.PurchaseConnector.Reset();
         if (scope != ResetScope.Process) return;
         PlatformCallbackThread.Reset();
         JavaRegistry.Reset();

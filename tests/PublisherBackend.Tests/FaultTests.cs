@@ -30,6 +30,36 @@ public sealed class FaultTests : BackendTest
         Assert.Empty(Backend.Faults.Rules);
     }
 
+    [Theory]
+    [InlineData("{\"endpoint\":\"send-data\",\"body\":\"not json\",\"count\":1}", 200, "not json", "text/plain")]
+    [InlineData("{\"endpoint\":\"send-data\",\"status\":502,\"body\":\"<html>bad gateway</html>\",\"contentType\":\"text/html\",\"count\":1}", 502, "<html>bad gateway</html>", "text/html")]
+    public async Task Body_fault_answers_the_raw_body_once_then_the_handler_runs_again(string rule, int status, string body, string contentType)
+    {
+        var added = await PostAsync("/admin/faults", rule);
+        Assert.Equal(HttpStatusCode.OK, added.StatusCode);
+
+        var faulted = await PostAsync("/send-data/ironsource/v1", "{\"a\":1}");
+        var next = await PostAsync("/send-data/ironsource/v1", "{\"a\":2}");
+
+        Assert.Equal(status, (int)faulted.StatusCode);
+        Assert.Equal(body, await faulted.Content.ReadAsStringAsync());
+        Assert.Equal(contentType, faulted.Content.Headers.ContentType?.MediaType);
+        Assert.Equal("{\"status\":\"ok\"}", (await next.Content.ReadAsStringAsync()).Replace(" ", ""));
+        Assert.Single(Backend.Received.Get(RecordKind.ImpressionData));
+    }
+
+    [Theory]
+    [InlineData("{\"endpoint\":\"send-data\",\"body\":\"x\",\"abort\":true}")]
+    [InlineData("{\"endpoint\":\"send-data\",\"contentType\":\"text/html\",\"status\":500}")]
+    [InlineData("{\"endpoint\":\"send-data\",\"body\":\"x\",\"status\":204}")]
+    public async Task Body_fault_that_cannot_be_answered_is_refused(string rule)
+    {
+        var response = await PostAsync("/admin/faults", rule);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Empty(Backend.Faults.Rules);
+    }
+
     [Fact]
     public async Task Dropped_connection_fails_the_request_in_the_client()
     {

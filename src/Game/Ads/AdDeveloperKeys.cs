@@ -2,9 +2,11 @@ using Platform.Mediation;
 using Veyra;
 
 /// <summary>
-/// Developer keys that put mediated ads on screen straight through the mediation SDK's presenter: I shows an
-/// interstitial, R a rewarded video, N shows or hides the banner strip. The course of each ad is logged and
-/// kept in <see cref="Last"/> (the scripted ad run reads it).
+/// Developer keys for mediated ads: I shows an interstitial, R a rewarded video, N shows or hides the banner.
+/// Once something has started the mediation SDK (the ads provider does), the keys go through the SDK, so its
+/// callbacks reach whoever registered them; before that, they hand the developer's own ads straight to the
+/// SDK's presenter (starting the SDK here would take its callbacks away from the provider). The course of a
+/// presenter-shown ad is logged and kept in <see cref="Last"/>.
 /// </summary>
 public sealed class AdDeveloperKeys : Behaviour
 {
@@ -35,17 +37,46 @@ public sealed class AdDeveloperKeys : Behaviour
         if (Input.GetKeyDown(BannerKey)) ToggleBanner();
     }
 
-    public Session Show(FullScreenAdSpec spec)
+    /// <summary>Shows a full-screen ad; returns its session when the presenter shows it directly, null when the SDK does.</summary>
+    public Session? Show(FullScreenAdSpec spec)
     {
+        if (MediationSdk.IsInitialized)
+        {
+            ShowThroughSdk(spec.Kind);
+            return null;
+        }
         var session = new Session(spec);
         Last = session;
         MediationAdPresenters.Current.ShowFullScreen(spec, session);
         return session;
     }
 
+    private static void ShowThroughSdk(FullScreenAdKind kind)
+    {
+        if (kind == FullScreenAdKind.Rewarded)
+        {
+            if (MediationSdk.IsRewardedVideoAvailable()) MediationSdk.ShowRewardedVideo(Rewarded.Placement);
+            else EngineLog.Info("Developer ad: no rewarded video is available yet");
+            return;
+        }
+        if (MediationSdk.IsInterstitialReady()) MediationSdk.ShowInterstitial(Interstitial.Placement);
+        else
+        {
+            EngineLog.Info("Developer ad: no interstitial is loaded yet; loading one");
+            MediationSdk.LoadInterstitial();
+        }
+    }
+
     public void ToggleBanner()
     {
         _bannerUp = !_bannerUp;
+        if (MediationSdk.IsInitialized)
+        {
+            if (!_bannerUp) MediationSdk.HideBanner();
+            else if (MediationSdk.IsBannerLoaded) MediationSdk.DisplayBanner();
+            else MediationSdk.LoadBanner(MediationBannerSize.Smart, MediationBannerPosition.Bottom);
+            return;
+        }
         var presenter = MediationAdPresenters.Current;
         if (!_bannerUp)
         {

@@ -4,7 +4,7 @@ using Veyra;
 /// <summary>The game's reset entry, registered with the engine when the game's assembly loads.</summary>
 public static class GameLayer
 {
-    public const int Level = 4;
+    public const int Level = 6;
 
 #pragma warning disable CA2255 // Registering before any of this layer's state can exist is the point.
     [ModuleInitializer]

@@ -29,8 +29,11 @@ internal sealed class GameSession : IDisposable
         Platform.Natives.Analytics.DesktopServiceNatives.Register();
         Platform.Natives.Privacy.DesktopPrivacyNatives.Register();
         if (o.ConsentPolicy is { } policy) Platform.Natives.Privacy.PrivacyScreens.AnswerPolicy = policy;
-        // Ads are drawn when there is a window to draw them in; headless runs keep the answer policy.
-        if (!Application.IsBatchMode) Platform.Mediation.MediationAdPresenters.Current = new Platform.Mediation.WindowAdPresenter();
+        // Ads are drawn when there is a window to draw them in, unless the options give an answer for them.
+        if (!Application.IsBatchMode && o.Mediation?.Answer is null) Platform.Mediation.MediationAdPresenters.Current = new Platform.Mediation.WindowAdPresenter();
+        if (o.Attribution is { } attribution) Platform.Attribution.AttributionSdk.Settings = attribution;
+        if (o.Mediation is { } mediation) Platform.Mediation.MediationSdk.UseSettings(mediation);
+        Platform.Natives.BillingLibraryMarker.Register(profile);
 
         if (o.BackendUrl is not null) PublisherEndpoints.BaseAddress = new Uri(o.BackendUrl, UriKind.Absolute);
         else if (!o.NoBackend) StartEmbeddedBackend();

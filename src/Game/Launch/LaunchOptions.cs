@@ -23,4 +23,6 @@ internal sealed record LaunchOptions
     public string? ScriptShots { get; init; }
     public bool Measure { get; init; }
     public int Runs { get; init; } = 1;
+    public Platform.Attribution.AttributionSdkSettings? Attribution { get; init; }
+    public Platform.Mediation.MediationSdkSettings? Mediation { get; init; }
 }

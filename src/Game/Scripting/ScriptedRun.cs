@@ -231,23 +231,23 @@ public sealed class ScriptedRun
         Mark("start");
 
         // The interstitial: waited out until its close button is up, then closed with a tap on it.
+        var interstitial = new AdOutcome(keys);
         _input.Tap(AdDeveloperKeys.InterstitialKey);
         yield return null;
-        var interstitial = keys.Last!;
-        yield return Until(() => Window?.FullScreen is { IsCloseButtonShown: true } || interstitial.IsOver);
+        yield return Until(() => interstitial.Track() is { IsCloseButtonShown: true } || interstitial.IsOver);
         Mark("interstitial");
         yield return null;
-        if (Window?.FullScreen is { } shown) yield return TapOn(FullScreenAdView.ScreenCentreOf(shown.CloseButton));
+        if (interstitial.View is { IsEnded: false } shown) yield return TapOn(FullScreenAdView.ScreenCentreOf(shown.CloseButton));
         yield return Until(() => interstitial.IsOver);
 
         // The rewarded video: halfway, an early leave asked and declined; then watched to the end and closed.
+        var rewarded = new AdOutcome(keys);
         _input.Tap(AdDeveloperKeys.RewardedKey);
         yield return null;
-        var rewarded = keys.Last!;
-        yield return Until(() => Window?.FullScreen is { Progress: >= 0.5f } || rewarded.IsOver);
+        yield return Until(() => rewarded.Track() is { Progress: >= 0.5f } || rewarded.IsOver);
         Mark("rewarded-progress");
         yield return null;
-        if (Window?.FullScreen is { } video)
+        if (rewarded.View is { IsEnded: false } video)
         {
             _input.Tap(Key.Escape);
             yield return Until(() => video.IsConfirmShown);
@@ -255,10 +255,10 @@ public sealed class ScriptedRun
             yield return null;
             yield return TapOn(FullScreenAdView.ScreenCentreOf(video.ResumeButton));
         }
-        yield return Until(() => Window?.FullScreen is { IsCloseButtonShown: true } || rewarded.IsOver);
+        yield return Until(() => rewarded.View is { IsCloseButtonShown: true } || rewarded.IsOver);
         Mark("rewarded-end");
         yield return null;
-        if (Window?.FullScreen is not null) _input.Tap(Key.Enter);
+        if (rewarded.View is { IsEnded: false }) _input.Tap(Key.Enter);
         yield return Until(() => rewarded.IsOver);
 
         // The banner strip over the game.
@@ -267,15 +267,34 @@ public sealed class ScriptedRun
         Mark("banner");
         yield return new WaitRealSeconds(0.3f);
         Finished = interstitial.WatchedToEnd == true && rewarded.WatchedToEnd == true;
-        if (!Finished) EngineLog.Error($"The ads script ended wrongly: interstitial {Describe(interstitial)}, rewarded {Describe(rewarded)}.");
+        if (!Finished) EngineLog.Error($"The ads script ended wrongly: interstitial {interstitial}, rewarded {rewarded}.");
         Duration = Time.TimeSinceStart - _startedAt;
         Completed?.Invoke();
     }
 
-    private static WindowAdPresenter? Window => MediationAdPresenters.Current as WindowAdPresenter;
+    /// <summary>
+    /// One developer ad as the script follows it: the drawn view once it appears (whichever path showed it),
+    /// else the session of an ad the keys handed to a presenter that draws nothing.
+    /// </summary>
+    private sealed class AdOutcome(AdDeveloperKeys keys)
+    {
+        private readonly AdDeveloperKeys.Session? _before = keys.Last;
 
-    private static string Describe(AdDeveloperKeys.Session s) =>
-        s.Failure is { } f ? "failed: " + f : s.WatchedToEnd is { } w ? (w ? "watched" : "left early") : "still open";
+        public FullScreenAdView? View { get; private set; }
+
+        private AdDeveloperKeys.Session? Session => ReferenceEquals(keys.Last, _before) ? null : keys.Last;
+
+        public FullScreenAdView? Track() => View ??= Window?.FullScreen;
+
+        public bool? WatchedToEnd => View?.WatchedToEnd ?? Session?.WatchedToEnd;
+
+        public bool IsOver => View is { IsEnded: true } || (View is null && Session is { IsOver: true });
+
+        public override string ToString() =>
+            Session?.Failure is { } f ? "failed: " + f : WatchedToEnd is { } w ? (w ? "watched" : "left early") : "not over";
+    }
+
+    private static WindowAdPresenter? Window => MediationAdPresenters.Current as WindowAdPresenter;
 
     private static WaitUntil Until(Func<bool> condition)
     {

@@ -55,6 +55,9 @@ public sealed partial record DeviceProfile
     /// <summary>When set, reading the advertising identifier reports this error instead of an identifier.</summary>
     public string? AdvertisingIdError { get; init; }
 
+    /// <summary>The store billing library is built into the app (its listener class can be found by name).</summary>
+    public bool HasBillingLibrary { get; init; } = true;
+
     public string ApplicationId { get; init; } = Veyra.Application.DefaultIdentifier;
     public string ApplicationVersion { get; init; } = Veyra.Application.DefaultVersion;
 
@@ -208,6 +211,7 @@ public sealed partial record DeviceProfile
         "advertisingid" => p with { AdvertisingId = v.AsText("advertisingId") },
         "limitadtracking" => p with { LimitAdTracking = v.AsBool("limitAdTracking") },
         "advertisingiderror" => p with { AdvertisingIdError = v.AsOptionalText("advertisingIdError") },
+        "hasbillinglibrary" => p with { HasBillingLibrary = v.AsBool("hasBillingLibrary") },
         "applicationid" => p with { ApplicationId = v.AsText("applicationId") },
         "applicationversion" => p with { ApplicationVersion = v.AsText("applicationVersion") },
         _ => throw new FormatException("unknown key \"" + key + "\" (known: preset, " + string.Join(", ", KnownKeys) + ")"),
@@ -216,7 +220,7 @@ public sealed partial record DeviceProfile
     private static readonly string[] KnownKeys =
     [
         "installedPackages", "screenWidth", "screenHeight", "xdpi", "ydpi", "country", "locale", "systemMemoryMb",
-        "advertisingId", "limitAdTracking", "advertisingIdError", "applicationId", "applicationVersion",
+        "advertisingId", "limitAdTracking", "advertisingIdError", "hasBillingLibrary", "applicationId", "applicationVersion",
     ];
 
     private static (string Language, string Region) SplitLocale(string locale)

@@ -86,6 +86,9 @@ public sealed class FullScreenAdView : Behaviour
 
     public bool IsEnded { get; private set; }
 
+    /// <summary>Null while up; then whether the ad was closed having run to its end.</summary>
+    public bool? WatchedToEnd { get; private set; }
+
     private bool IsRewarded => Spec.Kind == FullScreenAdKind.Rewarded;
 
     private float Length => (float)Math.Max(0, IsRewarded ? Spec.VideoSeconds : Spec.CloseAfterSeconds);
@@ -169,6 +172,7 @@ public sealed class FullScreenAdView : Behaviour
     {
         if (IsEnded) return;
         IsEnded = true;
+        WatchedToEnd = watchedToEnd;
         Release();
         if (!IsDestroyed) EngineObject.Destroy(SceneObject);
         _ended?.Invoke(this);

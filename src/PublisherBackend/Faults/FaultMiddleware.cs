@@ -17,8 +17,8 @@ internal sealed class FaultMiddleware(RequestDelegate next, FaultInjector faults
             return;
         }
 
-        var action = rule.Abort ? "abort" : rule.Status is { } s ? "status " + s : "delay";
-        log.Add(RequestFacts.Record(context, RecordKind.Faults, rule.Abort ? 0 : rule.Status ?? 0,
+        var action = rule.Abort ? "abort" : rule.AnswerStatus is { } s ? "status " + s + (rule.Body != null ? " with a raw body" : "") : "delay";
+        log.Add(RequestFacts.Record(context, RecordKind.Faults, rule.Abort ? 0 : rule.AnswerStatus ?? 0,
             error: $"injected {action} after {rule.DelayMs} ms", endpoint: key!.Name));
 
         if (rule.DelayMs > 0)
@@ -36,6 +36,13 @@ internal sealed class FaultMiddleware(RequestDelegate next, FaultInjector faults
         if (rule.Abort)
         {
             context.Abort();
+            return;
+        }
+        if (rule.Body != null)
+        {
+            context.Response.StatusCode = rule.AnswerStatus!.Value;
+            context.Response.ContentType = rule.ContentType ?? "text/plain";
+            await context.Response.WriteAsync(rule.Body);
             return;
         }
         if (rule.Status is { } status)

@@ -4,8 +4,8 @@ namespace PublisherBackend.Faults;
 
 /// <summary>
 /// A fault for one endpoint: wait <see cref="DelayMs"/>, then either drop the connection
-/// (<see cref="Abort"/>), answer <see cref="Status"/>, or let the request through when neither
-/// is set. Applies to the next <see cref="Count"/> requests (all when null), each with
+/// (<see cref="Abort"/>), answer <see cref="Status"/> (with <see cref="Body"/> as it is, when given;
+/// a body alone answers 200), or let the request through when none is set. Applies to the next <see cref="Count"/> requests (all when null), each with
 /// probability <see cref="Fraction"/>.
 /// </summary>
 public sealed record FaultRule
@@ -17,6 +17,15 @@ public sealed record FaultRule
     [JsonPropertyName("count")] public int? Count { get; init; }
     [JsonPropertyName("fraction")] public double Fraction { get; init; } = 1.0;
 
+    /// <summary>The exact answer body (e.g. "not json"), instead of the usual JSON error.</summary>
+    [JsonPropertyName("body")] public string? Body { get; init; }
+
+    /// <summary>Content type of <see cref="Body"/>; "text/plain" when not given.</summary>
+    [JsonPropertyName("contentType")] public string? ContentType { get; init; }
+
+    /// <summary>The status answered: <see cref="Status"/>, or 200 for a rule that gives only a body.</summary>
+    [JsonIgnore] public int? AnswerStatus => Status ?? (Body != null ? 200 : null);
+
     /// <summary>Why the rule cannot be used, or null when it can.</summary>
     public string? Validate()
     {
@@ -26,7 +35,10 @@ public sealed record FaultRule
         if (DelayMs < 0 || DelayMs > 600_000) return "delayMs must be between 0 and 600000";
         if (Count is < 1) return "count must be at least 1 (leave it out for every request)";
         if (double.IsNaN(Fraction) || Fraction <= 0 || Fraction > 1) return "fraction must be in (0, 1]";
-        if (Status == null && !Abort && DelayMs == 0) return "the rule does nothing: give status, abort or delayMs";
+        if (Body != null && Abort) return "a rule cannot both drop the connection and answer a body";
+        if (ContentType != null && Body == null) return "contentType needs a body";
+        if (Body != null && Status is 204 or 304) return $"status {Status} has no body";
+        if (Status == null && Body == null && !Abort && DelayMs == 0) return "the rule does nothing: give status, abort or delayMs";
         return null;
     }
 }

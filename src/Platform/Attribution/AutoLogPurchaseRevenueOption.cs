@@ -1,0 +1,10 @@
+namespace Platform.Attribution;
+
+/// <summary>Which purchases the connector reports by itself.</summary>
+[Flags]
+public enum AutoLogPurchaseRevenueOption
+{
+    Disabled = 0,
+    AutoRenewableSubscriptions = 1,
+    InAppPurchases = 2,
+}

@@ -1,0 +1,11 @@
+namespace Platform.Attribution;
+
+/// <summary>Receives the answers of invite-link and attribute-and-open-store calls.</summary>
+public interface IAttributionInviteListener
+{
+    void onInviteLinkGenerated(string link);
+
+    void onInviteLinkGeneratedFailure(string error);
+
+    void onOpenStoreLinkGenerated(string link);
+}

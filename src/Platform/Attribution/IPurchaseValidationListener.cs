@@ -1,0 +1,9 @@
+namespace Platform.Attribution;
+
+/// <summary>Receives the purchase connector's validation results, as JSON or error text.</summary>
+public interface IPurchaseValidationListener
+{
+    void didReceivePurchaseRevenueValidationInfo(string validationInfo);
+
+    void didReceivePurchaseRevenueError(string error);
+}

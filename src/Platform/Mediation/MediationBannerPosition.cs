@@ -1,0 +1,7 @@
+namespace Platform.Mediation;
+
+public enum MediationBannerPosition
+{
+    Top,
+    Bottom,
+}

@@ -1,0 +1,41 @@
+using Lumora;
+using Lumora.Privacy;
+
+namespace Sdk.Tests;
+
+/// <summary>A consent service whose statuses the test sets; the analytics service starts after it.</summary>
+[RequiredServices]
+public sealed class TestConsentService : CoreService, IConsentService
+{
+    private readonly Dictionary<ConsentType, ConsentStatus> _statuses = new();
+
+    public event Action<ConsentType, ConsentStatus>? ConsentStatusChanged;
+
+    public ConsentStatus GetConsentStatus(ConsentType consentType) =>
+        _statuses.TryGetValue(consentType, out var status) ? status : ConsentStatus.Unknown;
+
+    public void SetConsentStatus(ConsentType consentType, ConsentStatus consentStatus)
+    {
+        foreach (var single in Enum.GetValues<ConsentType>())
+        {
+            if (single is ConsentType.None or ConsentType.All || !consentType.HasFlag(single)) continue;
+            if (GetConsentStatus(single) == consentStatus) continue;
+            _statuses[single] = consentStatus;
+            ConsentStatusChanged?.Invoke(single, consentStatus);
+        }
+    }
+
+    public Task<ConsentViewResult> AskForConsentAsync(ConsentType consentType) =>
+        Task.FromResult(new ConsentViewResult("no consent views in these tests"));
+
+    public Task<ConsentViewResult> OpenConsentManagementAsync() =>
+        Task.FromResult(new ConsentViewResult("no consent views in these tests"));
+
+    protected override void Initialize()
+    {
+    }
+
+    protected override void Deinitialize()
+    {
+    }
+}
