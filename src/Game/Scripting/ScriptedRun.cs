@@ -54,6 +54,9 @@ public sealed class ScriptedRun
 
     public bool Finished { get; private set; }
 
+    /// <summary>Set when the script ran to its end but saw the game go wrong (what went wrong); null otherwise.</summary>
+    public string? Failure { get; private set; }
+
     /// <summary>Game time the level scene had run when the script finished.</summary>
     public float Duration { get; private set; }
 
@@ -266,8 +269,12 @@ public sealed class ScriptedRun
         yield return new WaitRealSeconds(0.3f);
         Mark("banner");
         yield return new WaitRealSeconds(0.3f);
-        Finished = interstitial.WatchedToEnd == true && rewarded.WatchedToEnd == true;
-        if (!Finished) EngineLog.Error($"The ads script ended wrongly: interstitial {interstitial}, rewarded {rewarded}.");
+        if (interstitial.WatchedToEnd != true || rewarded.WatchedToEnd != true)
+        {
+            Failure = $"interstitial {interstitial}, rewarded {rewarded}";
+            EngineLog.Error("The ads script ended wrongly: " + Failure + ".");
+        }
+        Finished = true;
         Duration = Time.TimeSinceStart - _startedAt;
         Completed?.Invoke();
     }

@@ -30,7 +30,7 @@ public sealed class FullScreenAdView : Behaviour
     private static readonly Color StarColor = new(1f, 0.78f, 0.2f);
     private static readonly Color PanelInk = new(0.1f, 0.11f, 0.14f);
 
-    private static readonly string[] Taglines =
+    private static readonly IReadOnlyList<string> Taglines = new[]
     {
         "The game everyone is playing", "Free to play - join millions of players", "Top rated this week",
         "Play offline, anywhere", "New levels every week",
@@ -321,7 +321,7 @@ public sealed class FullScreenAdView : Behaviour
         AdLayout.Place(nameText, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(left, -h * 0.16f), new Vector2(textWidth, 56f));
 
         var hash = AdLayout.Hash(Spec.PromotedAppName);
-        var tagline = Taglines[hash % Taglines.Length];
+        var tagline = Taglines[hash % Taglines.Count];
         var tag = AdLayout.Label("Tagline", card.Transform, tagline, AdLayout.FitSize(tagline, 21f, textWidth, scale), ink.WithAlpha(0.88f), TextAnchor.MiddleLeft);
         AdLayout.Place(tag, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(left, -h * 0.16f - 58f), new Vector2(textWidth, 28f));
 
