@@ -31,11 +31,9 @@ public partial class Mivra : Behaviour
     /// <summary>The local configuration's root dictionary, or none when it is missing or not a dictionary.</summary>
     internal Dictionary<string, object>? configuration;
 
-    protected override void OnDestroy()
-    {
-        wasDestroyed = true;
-        if (ReferenceEquals(instance, this)) instance = null;
-    }
+    // The facade lives until the application ends; once gone it stays gone for the process, and every
+    // static call checks this flag rather than the destroyed instance.
+    protected override void OnDestroy() => wasDestroyed = true;
 
     /// <summary>Forgets the facade and its flags (the SDK layer's reset).</summary>
     internal static void ResetStatics() => State.Reset();

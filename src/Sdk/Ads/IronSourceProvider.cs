@@ -43,7 +43,8 @@ public partial class IronSourceProvider : Behaviour, IAdsProvider, IMediationCal
     private float lastBannerCacheTime;
     private string lastInterstitialPlacement = "";
     private string lastRewardedPlacement = "";
-    private AdImpressionTracker? impressionTracker;
+    // Internal so tests can put a recording tracker in its place.
+    internal AdImpressionTracker? impressionTracker;
     private float retryInterstitialAttempt;
     private bool ironSourceInitialized;
 
@@ -80,9 +81,6 @@ public partial class IronSourceProvider : Behaviour, IAdsProvider, IMediationCal
 
     /// <summary>The mediation SDK reported its initialisation complete.</summary>
     public bool IsInitialized => ironSourceInitialized;
-
-    /// <summary>The impression tracker made at initialisation, or none before.</summary>
-    internal AdImpressionTracker? ImpressionTracker => impressionTracker;
 
     public bool IsVideoShowed() => isVideoShowed;
 

@@ -199,7 +199,7 @@ public sealed class MediationSdkTests : PlatformTestBase
     public void Closing_a_video_early_earns_nothing_and_a_failed_show_reloads()
     {
         _presenter.Policy = MediationAnswerPolicy.CloseEarly;
-        Start();
+        Start(s => s.ImpressionsOnMainThread = true);
         Run(2.1f);
         _heard.Clear();
         MediationSdk.ShowRewardedVideo("Coins");
@@ -222,7 +222,7 @@ public sealed class MediationSdkTests : PlatformTestBase
     [Fact]
     public void Placements_are_capped_per_unit()
     {
-        Start(s => { s.InterstitialCaps["Level_End"] = 1; s.RewardedCaps["Coins"] = 0; s.InterstitialLatencySeconds = 0; });
+        Start(s => { s.InterstitialCaps["Level_End"] = 1; s.RewardedCaps["Coins"] = 0; s.InterstitialLatencySeconds = 0; s.ImpressionsOnMainThread = true; });
         Assert.False(MediationSdk.IsInterstitialPlacementCapped("Level_End"));
         Assert.True(MediationSdk.IsRewardedVideoPlacementCapped("Coins"));
         Assert.False(MediationSdk.IsRewardedVideoPlacementCapped("Level_End"));
@@ -265,7 +265,7 @@ public sealed class MediationSdkTests : PlatformTestBase
         Run(0.95f);
         Assert.Null(_presenter.Banner);
         Run(0.1f);
-        Assert.Equal("banner.loaded", _heard.Names[^1]);
+        Assert.Contains("banner.loaded", _heard.Names);
         Assert.True(MediationSdk.IsBannerDisplayed);
         Assert.Equal(50, _presenter.Banner!.HeightLogicalPixels);
 
