@@ -95,7 +95,7 @@ public sealed class AdDeveloperKeys : Behaviour
     /// <summary>What one developer ad reported.</summary>
     public sealed class Session(FullScreenAdSpec spec) : IFullScreenAdSession
     {
-        public FullScreenAdSpec Spec { get; } = spec;
+        public FullScreenAdSpec Ad { get; } = spec;
         public bool IsOpened { get; private set; }
         public int Clicks { get; private set; }
 
@@ -109,27 +109,27 @@ public sealed class AdDeveloperKeys : Behaviour
         public void Opened()
         {
             IsOpened = true;
-            EngineLog.Info($"Developer ad: {Spec.Kind} opened ({Spec.NetworkName}, {Spec.Placement})");
+            EngineLog.Info($"Developer ad: {Ad.Kind} opened ({Ad.NetworkName}, {Ad.Placement})");
         }
 
         public void Clicked()
         {
             Clicks++;
-            EngineLog.Info($"Developer ad: {Spec.Kind} clicked");
+            EngineLog.Info($"Developer ad: {Ad.Kind} clicked");
         }
 
         public void Closed(bool watchedToEnd)
         {
             if (IsOver) return;
             WatchedToEnd = watchedToEnd;
-            EngineLog.Info($"Developer ad: {Spec.Kind} closed, watched to the end: {watchedToEnd}");
+            EngineLog.Info($"Developer ad: {Ad.Kind} closed, watched to the end: {watchedToEnd}");
         }
 
         public void FailedToShow(string reason)
         {
             if (IsOver) return;
             Failure = reason;
-            EngineLog.Info($"Developer ad: {Spec.Kind} failed to show: {reason}");
+            EngineLog.Info($"Developer ad: {Ad.Kind} failed to show: {reason}");
         }
     }
 }

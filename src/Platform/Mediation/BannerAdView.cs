@@ -23,7 +23,7 @@ public sealed class BannerAdView : Behaviour
     private Action _clicked = null!;
     private (int W, int H) _builtFor;
 
-    public BannerSpec Spec { get; private set; } = null!;
+    public BannerSpec Ad { get; private set; } = null!;
 
     public Canvas Canvas => _canvas;
 
@@ -41,7 +41,7 @@ public sealed class BannerAdView : Behaviour
         SceneObject.KeepAcrossLoads(canvas.SceneObject);
         var view = canvas.SceneObject.AddComponent<BannerAdView>();
         view._canvas = canvas;
-        view.Spec = spec;
+        view.Ad = spec;
         view._clicked = clicked;
         view.Build();
         return view;
@@ -59,8 +59,8 @@ public sealed class BannerAdView : Behaviour
         var root = _canvas.Transform;
         for (var i = root.ChildCount - 1; i >= 0; i--) EngineObject.DestroyImmediate(root.GetChild(i).SceneObject);
 
-        var h = (float)Math.Max(1, Spec.HeightLogicalPixels);
-        var accent = Spec.Accent with { A = 1f };
+        var h = (float)Math.Max(1, Ad.HeightLogicalPixels);
+        var accent = Ad.Accent with { A = 1f };
         var strip = AdLayout.Image("Strip", root, Paper, catchesPointer: true);
         strip.Rect.AnchorMin = Vector2.Zero;
         strip.Rect.AnchorMax = new Vector2(1f, 0f);
@@ -86,7 +86,7 @@ public sealed class BannerAdView : Behaviour
         var iconSize = h - 2f * pad;
         var icon = AdLayout.Image("Icon", band.Transform, accent, AdArt.RoundedRect(96, 96, 22f, 0.8f));
         AdLayout.Place(icon, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(pad * 1.5f, 0f), new Vector2(iconSize));
-        var letter = AdLayout.Label("Icon Letter", icon.Transform, AdLayout.Initial(Spec.PromotedAppName), iconSize * 0.6f, AdLayout.InkOn(accent), TextAnchor.MiddleCenter, bold: true);
+        var letter = AdLayout.Label("Icon Letter", icon.Transform, AdLayout.Initial(Ad.PromotedAppName), iconSize * 0.6f, AdLayout.InkOn(accent), TextAnchor.MiddleCenter, bold: true);
         letter.Rect.StretchToParent();
 
         var buttonSize = new Vector2(h * 2.6f, h * 0.62f);
@@ -97,7 +97,7 @@ public sealed class BannerAdView : Behaviour
 
         var left = pad * 1.5f + iconSize + pad * 1.2f;
         var textWidth = width - left - buttonSize.X - pad * 3f;
-        var name = ModalScreenView.ForBuiltinFont(Spec.PromotedAppName);
+        var name = ModalScreenView.ForBuiltinFont(Ad.PromotedAppName);
         var nameText = AdLayout.Label("App Name", band.Transform, name, AdLayout.FitSize(name, h * 0.34f, textWidth, _canvas.Scale), Ink, TextAnchor.MiddleLeft, bold: true);
         AdLayout.Place(nameText, new Vector2(0f, 0.5f), new Vector2(0f, 0f), new Vector2(left, 0f), new Vector2(textWidth, h * 0.4f));
 
@@ -106,7 +106,7 @@ public sealed class BannerAdView : Behaviour
         AdLayout.Place(badge, new Vector2(0f, 0.5f), new Vector2(0f, 1f), new Vector2(left, -h * 0.06f), badgeSize);
         var badgeText = AdLayout.Label("Ad Badge Label", badge.Transform, "Ad", h * 0.2f, Ink, TextAnchor.MiddleCenter, bold: true);
         badgeText.Rect.StretchToParent();
-        var source = ModalScreenView.ForBuiltinFont(Spec.NetworkName);
+        var source = ModalScreenView.ForBuiltinFont(Ad.NetworkName);
         var sourceText = AdLayout.Label("Source", band.Transform, source, AdLayout.FitSize(source, h * 0.24f, textWidth - badgeSize.X - pad, _canvas.Scale), Ink.WithAlpha(0.7f), TextAnchor.MiddleLeft);
         AdLayout.Place(sourceText, new Vector2(0f, 0.5f), new Vector2(0f, 1f), new Vector2(left + badgeSize.X + pad * 0.6f, -h * 0.06f), new Vector2(textWidth - badgeSize.X - pad, badgeSize.Y));
     }

@@ -58,7 +58,7 @@ public sealed class FullScreenAdView : Behaviour
     private SceneObject _confirm = null!;
     private Image[] _confirmButtons = null!;
 
-    public FullScreenAdSpec Spec { get; private set; } = null!;
+    public FullScreenAdSpec Ad { get; private set; } = null!;
 
     public Canvas Canvas => _canvas;
 
@@ -89,9 +89,9 @@ public sealed class FullScreenAdView : Behaviour
     /// <summary>Null while up; then whether the ad was closed having run to its end.</summary>
     public bool? WatchedToEnd { get; private set; }
 
-    private bool IsRewarded => Spec.Kind == FullScreenAdKind.Rewarded;
+    private bool IsRewarded => Ad.Kind == FullScreenAdKind.Rewarded;
 
-    private float Length => (float)Math.Max(0, IsRewarded ? Spec.VideoSeconds : Spec.CloseAfterSeconds);
+    private float Length => (float)Math.Max(0, IsRewarded ? Ad.VideoSeconds : Ad.CloseAfterSeconds);
 
     internal static FullScreenAdView Show(FullScreenAdSpec spec, IFullScreenAdSession session, Action<FullScreenAdView> ended)
     {
@@ -99,7 +99,7 @@ public sealed class FullScreenAdView : Behaviour
         SceneObject.KeepAcrossLoads(canvas.SceneObject);
         var view = canvas.SceneObject.AddComponent<FullScreenAdView>();
         view._canvas = canvas;
-        view.Spec = spec;
+        view.Ad = spec;
         view._session = session;
         view._ended = ended;
         // The game gets no input and no time until the ad is gone.
@@ -210,7 +210,7 @@ public sealed class FullScreenAdView : Behaviour
     private void Build()
     {
         var root = _canvas.Transform;
-        var accent = Spec.Accent with { A = 1f };
+        var accent = Ad.Accent with { A = 1f };
         var size = _canvas.Size;
         var scale = _canvas.Scale;
 
@@ -242,7 +242,7 @@ public sealed class FullScreenAdView : Behaviour
         var badgeText = AdLayout.Label("Ad Badge Label", badge.Transform, "Ad", 18f, PanelInk, TextAnchor.MiddleCenter, bold: true);
         badgeText.Rect.StretchToParent();
 
-        var source = $"{Spec.NetworkName} - {Spec.Placement}";
+        var source = $"{Ad.NetworkName} - {Ad.Placement}";
         var sourceWidth = _canvas.Size.X - 300f;
         var sourceText = AdLayout.Label("Source", root, ModalScreenView.ForBuiltinFont(source),
             AdLayout.FitSize(source, 20f, sourceWidth, scale), Color.White.WithAlpha(0.86f), TextAnchor.MiddleLeft);
@@ -308,19 +308,19 @@ public sealed class FullScreenAdView : Behaviour
         AdLayout.Place(shadow, new Vector2(0.5f), new Vector2(0.5f), new Vector2(3f, -5f), new Vector2(iconSize));
         var icon = AdLayout.Image("Icon", holder.Transform, Color.White, AdArt.RoundedRect(150, 150, 34f, 0.9f));
         AdLayout.Place(icon, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(iconSize));
-        var letter = AdLayout.Label("Icon Letter", icon.Transform, AdLayout.Initial(Spec.PromotedAppName), iconSize * 0.62f, accent, TextAnchor.MiddleCenter, bold: true);
+        var letter = AdLayout.Label("Icon Letter", icon.Transform, AdLayout.Initial(Ad.PromotedAppName), iconSize * 0.62f, accent, TextAnchor.MiddleCenter, bold: true);
         letter.Rect.StretchToParent();
         var dot = AdLayout.Image("Icon Dot", icon.Transform, new Color(1f, 0.33f, 0.3f), AdArt.Disc(64));
         AdLayout.Place(dot, new Vector2(1f, 1f), new Vector2(0.5f), new Vector2(-iconSize * 0.18f, -iconSize * 0.18f), new Vector2(iconSize * 0.16f));
 
         var left = 36f + iconSize + 36f;
         var textWidth = w - left - 32f;
-        var name = ModalScreenView.ForBuiltinFont(Spec.PromotedAppName);
+        var name = ModalScreenView.ForBuiltinFont(Ad.PromotedAppName);
         var nameSize = AdLayout.FitSize(name, 44f, textWidth, scale);
         var nameText = AdLayout.Label("App Name", card.Transform, name, nameSize, ink, TextAnchor.MiddleLeft, bold: true);
         AdLayout.Place(nameText, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(left, -h * 0.16f), new Vector2(textWidth, 56f));
 
-        var hash = AdLayout.Hash(Spec.PromotedAppName);
+        var hash = AdLayout.Hash(Ad.PromotedAppName);
         var tagline = Taglines[hash % Taglines.Count];
         var tag = AdLayout.Label("Tagline", card.Transform, tagline, AdLayout.FitSize(tagline, 21f, textWidth, scale), ink.WithAlpha(0.88f), TextAnchor.MiddleLeft);
         AdLayout.Place(tag, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(left, -h * 0.16f - 58f), new Vector2(textWidth, 28f));
@@ -386,7 +386,7 @@ public sealed class FullScreenAdView : Behaviour
     // The focused answer is filled in the accent colour, the other one grey.
     private void ShowConfirmFocus()
     {
-        var accent = Spec.Accent with { A = 1f };
+        var accent = Ad.Accent with { A = 1f };
         var grey = new Color(0.9f, 0.9f, 0.92f);
         for (int i = 0; i < 2; i++)
         {
