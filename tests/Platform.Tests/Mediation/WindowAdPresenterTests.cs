@@ -249,6 +249,57 @@ public sealed class WindowAdPresenterTests : PlatformTestBase
         Assert.False(IsAccent(shot.GetPixel(1260, 360)));
     }
 
+    [WindowFact]
+    public void The_mediation_sdk_shows_its_ads_through_the_window_and_hears_how_the_player_left_them()
+    {
+        MediationAdPresenters.Current = _presenter;
+        MediationSdk.Settings = new MediationSdkSettings
+        {
+            InitDelaySeconds = 0, InterstitialLatencySeconds = 0, RewardedLatencySeconds = 0, ImpressionsOnMainThread = true,
+            InterstitialCloseAfterSeconds = 2, VideoSeconds = 3,
+        };
+        var heard = new RecordingMediationCallbacks();
+        MediationSdk.RegisterCallbacks(heard);
+        MediationSdk.Init("app-key");
+        Assert.True(RunUntil(() => heard.Names.Contains("availability")), "no rewarded video loaded");
+        MediationSdk.LoadInterstitial();
+        Assert.True(RunUntil(() => heard.Names.Contains("is.ready")), "no interstitial loaded");
+
+        MediationSdk.ShowInterstitial("Level_End");
+        _host.RunFrames(2);
+        var view = _presenter.FullScreen!;
+        Assert.Equal("Level_End", view.Ad.Placement);
+        Assert.Contains("is.opened", heard.Names);
+        Assert.True(RunUntil(() => view.IsCloseButtonShown));
+        ClickAt(FullScreenAdView.ScreenCentreOf(view.CloseButton));
+        Assert.True(RunUntil(() => heard.Names.Contains("is.closed")), "the close did not reach the SDK");
+        Assert.False(ModalInput.IsHeld);
+        Assert.NotEqual(0f, Time.TimeScale);
+
+        // A video left early through the question: closed, never rewarded.
+        heard.Clear();
+        Assert.True(RunUntil(() => MediationSdk.IsRewardedVideoAvailable()), "no rewarded video loaded again");
+        MediationSdk.ShowRewardedVideo("Extra_Life");
+        _host.RunFrames(30);
+        view = _presenter.FullScreen!;
+        _input.Tap(Key.Escape);
+        _host.RunFrames(1);
+        ClickAt(FullScreenAdView.ScreenCentreOf(view.ConfirmCloseButton));
+        Assert.True(RunUntil(() => heard.Names.Contains("rv.closed")), "the close did not reach the SDK");
+        _host.RunFrames(120);
+        Assert.DoesNotContain("rv.rewarded", heard.Names);
+        Assert.Contains("rv.opened", heard.Names);
+        Assert.False(ModalInput.IsHeld);
+        Assert.NotEqual(0f, Time.TimeScale);
+        Assert.Equal(0, _game.Seen);
+    }
+
+    private bool RunUntil(Func<bool> condition, int frames = 600)
+    {
+        for (int i = 0; i < frames && !condition(); i++) _host.RunFrames(1);
+        return condition();
+    }
+
     // A press and release within one frame: the way a quick click reaches the input layer.
     private void ClickAt(Vector2 at)
     {
