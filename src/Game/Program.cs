@@ -20,6 +20,7 @@ var deviceProfile = new Option<string?>("--device-profile") { Description = "JSO
 var device = new Option<string[]>("--device") { Description = "Override one device value, key=value (repeatable), e.g. --device preset=tablet --device country=DEU.", AllowMultipleArgumentsPerToken = false };
 var backend = new Option<string?>("--backend") { Description = "Use the publisher backend at this address instead of the embedded one." };
 var noBackend = new Option<bool>("--no-backend") { Description = "Start without any publisher backend (network features fail as offline)." };
+var showTexture = new Option<bool>("--show-texture") { Description = "Download the configured sample texture through the assets service and show it (the T key does the same)." };
 var consent = new Option<string?>("--consent") { Description = "How the consent screens are answered: ask (show them), grant or deny (answer at once). Default: ask in a window, grant headless." };
 var script = new Option<string?>("--script") { Description = "Play a scripted run instead of reading the mouse and keyboard: \"level\" plays the whole level to the success screen, then quits; \"ads\" shows the developer interstitial, rewarded video and banner and leaves each as a player would." };
 var scriptShots = new Option<string?>("--script-shots") { Description = "With --script: save a screenshot into this folder at each of the run's moments (start.png, collapse.png, success.png, ...)." };
@@ -32,7 +33,7 @@ var runs = new Option<int>("--runs") { Description = "With --script --headless: 
 var root = new RootCommand("Quorra Dart 3D")
 {
     headless, sandbox, width, height, fps, screenshot, screenshotAt, quitAfter, cubes, bench, benchFrames, noBatching, dataRoot,
-    deviceProfile, device, backend, noBackend, consent, script, scriptShots, measure, runs, attribution, mediation, mediationFile,
+    deviceProfile, device, backend, noBackend, showTexture, consent, script, scriptShots, measure, runs, attribution, mediation, mediationFile,
 };
 
 root.SetAction(parse =>
@@ -94,6 +95,7 @@ root.SetAction(parse =>
         DeviceOverrides = parse.GetValue(device) ?? Array.Empty<string>(),
         BackendUrl = parse.GetValue(backend),
         NoBackend = parse.GetValue(noBackend),
+        ShowTexture = parse.GetValue(showTexture),
         // A scripted run cannot tap the consent screens: it answers them at once unless told otherwise.
         ConsentPolicy = consentPolicy ?? (parse.GetValue(script) is not null ? Platform.Natives.Privacy.ConsentAnswerPolicy.GrantAll : null),
         Script = parse.GetValue(script),

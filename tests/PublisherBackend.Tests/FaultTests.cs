@@ -137,10 +137,100 @@ public sealed class FaultTests : BackendTest
         Assert.Equal(HttpStatusCode.OK, (await Client.DeleteAsync("/admin/faults")).StatusCode);
     }
 
+    private byte[] ServeFile(string name, int size)
+    {
+        var bytes = new byte[size];
+        new Random(size).NextBytes(bytes);
+        File.WriteAllBytes(Path.Combine(Backend.Server.FilesDirectory, name), bytes);
+        return bytes;
+    }
+
+    /// <summary>Reads the body of <paramref name="path"/> as it arrives: the bytes, and the longest wait for one read.</summary>
+    private async Task<(byte[] Body, TimeSpan LongestWait, long BytesBeforeLongestWait)> ReadSlowly(string path)
+    {
+        using var response = await Client.GetAsync(path, HttpCompletionOption.ResponseHeadersRead);
+        await using var stream = await response.Content.ReadAsStreamAsync();
+        var body = new MemoryStream();
+        var buffer = new byte[4096];
+        var longest = TimeSpan.Zero;
+        var before = 0L;
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            var started = watch.Elapsed;
+            var read = await stream.ReadAsync(buffer);
+            if (watch.Elapsed - started > longest)
+            {
+                longest = watch.Elapsed - started;
+                before = body.Length;
+            }
+            if (read == 0) break;
+            body.Write(buffer, 0, read);
+        }
+        return (body.ToArray(), longest, before);
+    }
+
+    [Fact]
+    public async Task Paced_body_arrives_whole_at_the_given_rate_without_long_pauses()
+    {
+        var bytes = ServeFile("paced.bin", 48 * 1024);
+        Backend.Faults.Add(new FaultRule { Endpoint = BackendEndpoint.Files, BytesPerSecond = 32 * 1024, Count = 1 });
+
+        var watch = Stopwatch.StartNew();
+        var (body, longestWait, _) = await ReadSlowly("/files/paced.bin");
+        watch.Stop();
+
+        Assert.Equal(bytes, body);
+        // 48 KB at 32 KB/s: a second and a half, in slices of a twentieth of a second.
+        Assert.True(watch.ElapsedMilliseconds >= 1300, $"arrived after {watch.ElapsedMilliseconds} ms");
+        Assert.True(longestWait < TimeSpan.FromSeconds(1), $"a read waited {longestWait.TotalMilliseconds} ms");
+        Assert.Empty(Backend.Faults.Rules);
+    }
+
+    [Fact]
+    public async Task Stall_after_some_bytes_pauses_the_body_there_and_then_sends_the_rest()
+    {
+        var bytes = ServeFile("stalled.bin", 40_000);
+        Backend.Faults.Add(new FaultRule { Endpoint = BackendEndpoint.Files, AfterBytes = 10_000, DelayMs = 600, Count = 1 });
+
+        var (body, longestWait, before) = await ReadSlowly("/files/stalled.bin");
+
+        Assert.Equal(bytes, body);
+        Assert.Equal(10_000, before);
+        Assert.True(longestWait >= TimeSpan.FromMilliseconds(550), $"the longest pause was {longestWait.TotalMilliseconds} ms");
+    }
+
+    [Fact]
+    public async Task Drop_after_some_bytes_ends_the_body_short_after_sending_them()
+    {
+        ServeFile("dropped.bin", 40_000);
+        // The pause lets the client read what was sent before the connection goes.
+        Backend.Faults.Add(new FaultRule { Endpoint = BackendEndpoint.Files, AfterBytes = 10_000, DelayMs = 300, Abort = true, Count = 1 });
+
+        using var response = await Client.GetAsync("/files/dropped.bin", HttpCompletionOption.ResponseHeadersRead);
+        Assert.Equal(40_000, response.Content.Headers.ContentLength);
+        await using var stream = await response.Content.ReadAsStreamAsync();
+        var received = 0;
+        var buffer = new byte[4096];
+        var error = await Record.ExceptionAsync(async () =>
+        {
+            int read;
+            while ((read = await stream.ReadAsync(buffer)) > 0) received += read;
+        });
+
+        Assert.IsAssignableFrom<IOException>(error);
+        Assert.Equal(10_000, received);
+        Assert.Contains("abort after 10000 bytes", Assert.Single(Backend.Received.Get(RecordKind.Faults)).Error);
+    }
+
     [Theory]
     [InlineData("{\"endpoint\":\"nowhere\",\"status\":500}", "unknown endpoint")]
     [InlineData("{\"endpoint\":\"queue\",\"status\":42}", "not an HTTP status")]
     [InlineData("{\"endpoint\":\"queue\"}", "does nothing")]
+    [InlineData("{\"endpoint\":\"files\",\"bytesPerSecond\":0}", "bytesPerSecond")]
+    [InlineData("{\"endpoint\":\"files\",\"afterBytes\":10,\"status\":500}", "cannot go with status")]
+    [InlineData("{\"endpoint\":\"files\",\"afterBytes\":10}", "afterBytes needs abort or delayMs")]
+    [InlineData("{\"endpoint\":\"files\",\"afterBytes\":-1,\"abort\":true}", "afterBytes must be")]
     [InlineData("{\"endpoint\":\"queue\",\"status\":500,\"count\":0}", "count")]
     [InlineData("{\"endpoint\":\"queue\",\"status\":500,\"fraction\":1.5}", "fraction")]
     [InlineData("{\"endpoint\":\"queue\",\"statsu\":500}", "statsu")]

@@ -34,5 +34,6 @@ public static class FrameworkLayer
         Lumora.Veyra.Application.Reset();
         FontUtility.Reset();
         ReflectionUtility.ResetFormerNames();
+        Lumora.Web.FileDownloadRequest.Reset();
     }
 }

@@ -270,6 +270,22 @@ public static class FileUtility
         return e.HResult == UnixErrors.Enospc || e.HResult == UnixErrors.WouldBlock || e.HResult == UnixErrors.Edquot;
     }
 
+    /// <summary>
+    /// Whether <paramref name="e"/> says the disk (or the user's quota) is full: 39 or 112 on Windows,
+    /// ENOSPC or EDQUOT elsewhere.
+    /// </summary>
+    internal static bool IsDiskFull(Exception e)
+    {
+        if (e is not IOException) return false;
+        if (OperatingSystem.IsWindows())
+        {
+            const int facilityWin32 = 7;
+            if (e.HResult < 0 && ((e.HResult >> 16) & 0x1FFF) != facilityWin32) return false;
+            return (e.HResult & 0xFFFF) is 39 or 112;
+        }
+        return e.HResult == UnixErrors.Enospc || e.HResult == UnixErrors.Edquot;
+    }
+
     // errno values differ between Unix kernels; ENOSPC is 28 on all of them.
     private static class UnixErrors
     {

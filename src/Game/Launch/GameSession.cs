@@ -7,8 +7,8 @@ using Veyra;
 
 /// <summary>
 /// Everything around the scenes that a run of the game needs, in start-up order: built-in resources,
-/// the device profile, the desktop natives, the publisher backend (embedded on a free loopback port
-/// unless another is given), the framework's start-up hook and the scenes. Dispose stops the backend.
+/// the device profile, the desktop natives, the publisher backend (embedded on a loopback port,
+/// the preferred one when free, unless another is given), the framework's start-up hook and the scenes. Dispose stops the backend.
 /// </summary>
 internal sealed class GameSession : IDisposable
 {
@@ -38,25 +38,28 @@ internal sealed class GameSession : IDisposable
         if (o.BackendUrl is not null) PublisherEndpoints.BaseAddress = new Uri(o.BackendUrl, UriKind.Absolute);
         else if (!o.NoBackend) StartEmbeddedBackend();
 
+        LocalAssetsServer.Install();
         FrameworkStartup.BeforeFirstScene();
         GameScenes.RegisterAll();
         var settings = new SceneObject("PrivacySettings");
         settings.AddComponent<PrivacySettingsKey>();
         settings.AddComponent<AdDeveloperKeys>();
+        settings.AddComponent<DownloadedTextureView>().ShowOnStart = o.ShowTexture;
         SceneObject.KeepAcrossLoads(settings);
     }
+
+    /// <summary>
+    /// Preferred port of the embedded backend: cached temporary files are named after their full
+    /// address, so a new port every run would download every creative again.
+    /// </summary>
+    public const int PreferredBackendPort = 47180;
 
     private void StartEmbeddedBackend()
     {
         try
         {
-            var options = new PublisherBackendOptions
-            {
-                DataDirectory = Path.Combine(Application.PersistentDataPath, "backend"),
-                LogToConsole = false,
-            };
-            // Off the main thread: its continuations must not wait for the frame loop's queue.
-            _backend = Task.Run(() => PublisherBackendServer.StartAsync(options)).GetAwaiter().GetResult();
+            _backend = StartBackend(PreferredBackendPort) ?? StartBackend(0);
+            if (_backend is null) return;
             PublisherEndpoints.BaseAddress = _backend.BaseAddress;
             EngineLog.Info("Publisher backend serving on " + _backend.BaseAddress);
         }
@@ -64,6 +67,27 @@ internal sealed class GameSession : IDisposable
         {
             // The game still runs without it; the SDK's network code reports the failures it sees.
             EngineLog.Error("Publisher backend could not start: " + ex.Message);
+        }
+    }
+
+    // Null when the preferred port is taken (another run, another program); port 0 picks a free one.
+    private static PublisherBackendServer? StartBackend(int port)
+    {
+        var options = new PublisherBackendOptions
+        {
+            DataDirectory = Path.Combine(Application.PersistentDataPath, "backend"),
+            Urls = ["http://127.0.0.1:" + port],
+            LogToConsole = false,
+        };
+        try
+        {
+            // Off the main thread: its continuations must not wait for the frame loop's queue.
+            return Task.Run(() => PublisherBackendServer.StartAsync(options)).GetAwaiter().GetResult();
+        }
+        catch (IOException ex) when (port != 0)
+        {
+            EngineLog.Info("Port " + port + " is taken (" + ex.Message + "); the backend takes a free one.");
+            return null;
         }
     }
 

@@ -18,6 +18,7 @@ internal sealed record LaunchOptions
     public string[] DeviceOverrides { get; init; } = Array.Empty<string>();
     public string? BackendUrl { get; init; }
     public bool NoBackend { get; init; }
+    public bool ShowTexture { get; init; }
     public Platform.Natives.Privacy.ConsentAnswerPolicy? ConsentPolicy { get; init; }
     public string? Script { get; init; }
     public string? ScriptShots { get; init; }

@@ -17,11 +17,10 @@ internal sealed class FaultMiddleware(RequestDelegate next, FaultInjector faults
             return;
         }
 
-        var action = rule.Abort ? "abort" : rule.AnswerStatus is { } s ? "status " + s + (rule.Body != null ? " with a raw body" : "") : "delay";
         log.Add(RequestFacts.Record(context, RecordKind.Faults, rule.Abort ? 0 : rule.AnswerStatus ?? 0,
-            error: $"injected {action} after {rule.DelayMs} ms", endpoint: key!.Name));
+            error: "injected " + Describe(rule), endpoint: key!.Name));
 
-        if (rule.DelayMs > 0)
+        if (rule.DelayMs > 0 && rule.AfterBytes == null)
         {
             try
             {
@@ -33,7 +32,7 @@ internal sealed class FaultMiddleware(RequestDelegate next, FaultInjector faults
             }
         }
 
-        if (rule.Abort)
+        if (rule.Abort && rule.AfterBytes == null)
         {
             context.Abort();
             return;
@@ -52,6 +51,36 @@ internal sealed class FaultMiddleware(RequestDelegate next, FaultInjector faults
                 await context.Response.WriteAsJsonAsync(new { status = "error", message = $"injected fault: status {status}" });
             return;
         }
-        await next(context);
+        if (rule.AfterBytes == null && rule.BytesPerSecond == null)
+        {
+            await next(context);
+            return;
+        }
+
+        var original = context.Response.Body;
+        context.Response.Body = new FaultyBodyStream(original, context, rule);
+        try
+        {
+            await next(context);
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The client left (or we dropped it) in the middle of the body.
+        }
+        finally
+        {
+            context.Response.Body = original;
+        }
+    }
+
+    private static string Describe(FaultRule rule)
+    {
+        var parts = new List<string>();
+        if (rule.BytesPerSecond is { } rate) parts.Add($"pace {rate} B/s");
+        var where = rule.AfterBytes is { } at ? $" after {at} bytes of the body" : "";
+        if (rule.DelayMs > 0) parts.Add($"stall {rule.DelayMs} ms{where}");
+        if (rule.Abort) parts.Add("abort" + where);
+        else if (rule.AnswerStatus is { } s) parts.Add("status " + s + (rule.Body != null ? " with a raw body" : ""));
+        return string.Join(", ", parts);
     }
 }

@@ -5,8 +5,10 @@ namespace PublisherBackend.Faults;
 /// <summary>
 /// A fault for one endpoint: wait <see cref="DelayMs"/>, then either drop the connection
 /// (<see cref="Abort"/>), answer <see cref="Status"/> (with <see cref="Body"/> as it is, when given;
-/// a body alone answers 200), or let the request through when none is set. Applies to the next <see cref="Count"/> requests (all when null), each with
-/// probability <see cref="Fraction"/>.
+/// a body alone answers 200), or let the request through when none is set. With <see cref="AfterBytes"/>
+/// the wait and the drop happen in the middle of the response body instead, once that many bytes of it
+/// are sent. <see cref="BytesPerSecond"/> paces the body so it arrives slowly but steadily. Applies to the
+/// next <see cref="Count"/> requests (all when null), each with probability <see cref="Fraction"/>.
 /// </summary>
 public sealed record FaultRule
 {
@@ -16,6 +18,8 @@ public sealed record FaultRule
     [JsonPropertyName("abort")] public bool Abort { get; init; }
     [JsonPropertyName("count")] public int? Count { get; init; }
     [JsonPropertyName("fraction")] public double Fraction { get; init; } = 1.0;
+    [JsonPropertyName("bytesPerSecond")] public int? BytesPerSecond { get; init; }
+    [JsonPropertyName("afterBytes")] public long? AfterBytes { get; init; }
 
     /// <summary>The exact answer body (e.g. "not json"), instead of the usual JSON error.</summary>
     [JsonPropertyName("body")] public string? Body { get; init; }
@@ -35,10 +39,15 @@ public sealed record FaultRule
         if (DelayMs < 0 || DelayMs > 600_000) return "delayMs must be between 0 and 600000";
         if (Count is < 1) return "count must be at least 1 (leave it out for every request)";
         if (double.IsNaN(Fraction) || Fraction <= 0 || Fraction > 1) return "fraction must be in (0, 1]";
+        if (BytesPerSecond is < 1) return "bytesPerSecond must be at least 1";
+        if (AfterBytes is < 0) return "afterBytes must be 0 or more";
+        if (AfterBytes != null && (Status != null || Body != null)) return "afterBytes cannot go with status or body: the answer is sent before the body";
+        if (AfterBytes != null && !Abort && DelayMs == 0) return "afterBytes needs abort or delayMs";
         if (Body != null && Abort) return "a rule cannot both drop the connection and answer a body";
         if (ContentType != null && Body == null) return "contentType needs a body";
         if (Body != null && Status is 204 or 304) return $"status {Status} has no body";
-        if (Status == null && Body == null && !Abort && DelayMs == 0) return "the rule does nothing: give status, abort or delayMs";
+        if (Status == null && Body == null && !Abort && DelayMs == 0 && BytesPerSecond == null)
+            return "the rule does nothing: give status, body, abort, delayMs or bytesPerSecond";
         return null;
     }
 }

@@ -51,7 +51,8 @@ public class ComponentHostTests : CoreTestBase
         Assert.Same(host, global::Core.GetModule<ComponentHostService>());
         Assert.NotNull(global::Core.GetService<ILoggerConfiguratorService>());
         var order = Messages(LogLevel.Info).Where(m => m.StartsWith("Will initialize service", StringComparison.Ordinal)).ToList();
-        Assert.Equal(new[] { "Will initialize service asynchronously: ILoggerConfiguratorService", "Will initialize service synchronously: IComponentHostService" }, order);
+        Assert.Equal(new[] { "Will initialize service asynchronously: ILoggerConfiguratorService", "Will initialize service synchronously: IComponentHostService",
+            "Will initialize service synchronously: IAssetsService" }, order);
         Assert.Contains("'Core' initialization finished with success.", Messages(LogLevel.Info));
         var hostObject = SceneObject.Find(ComponentHostService.HostObjectName);
         Assert.NotNull(hostObject);

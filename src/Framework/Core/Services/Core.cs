@@ -1,4 +1,5 @@
 using Lumora;
+using Lumora.Assets;
 using Lumora.Config;
 using Lumora.FilteredLoggerConfigurator;
 using Lumora.Initialization;
@@ -28,6 +29,7 @@ public static partial class Core
         public IActivityService? Activity;
         public IStateService? States;
         public IInputService? Input;
+        public IAssetsService? Assets;
         public IAdvertsService? Adverts;
         public IAudioService? Audio;
         public ILocalizationService? Localization;
@@ -94,6 +96,7 @@ public static partial class Core
     public static IActivityService? Activity { get { Touch(); return S.Activity; } private set => S.Activity = value; }
     public static IStateService? States { get { Touch(); return S.States; } private set => S.States = value; }
     public static IInputService? Input { get { Touch(); return S.Input; } private set => S.Input = value; }
+    public static IAssetsService? Assets { get { Touch(); return S.Assets; } private set => S.Assets = value; }
     public static IAdvertsService? Adverts { get { Touch(); return S.Adverts; } private set => S.Adverts = value; }
     public static IAudioService? Audio { get { Touch(); return S.Audio; } private set => S.Audio = value; }
     public static ILocalizationService? Localization { get { Touch(); return S.Localization; } private set => S.Localization = value; }

@@ -1,0 +1,10 @@
+using Veyra;
+
+namespace Lumora.Assets;
+
+public interface IBundleRequest : IAssetRequest
+{
+    AssetBundle? Bundle { get; set; }
+    event Action<IBundleRequest>? ProgressUpdated;
+    event Action<IBundleRequest>? Finished;
+}
