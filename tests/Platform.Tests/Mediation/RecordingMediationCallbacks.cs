@@ -20,18 +20,19 @@ public sealed class RecordingMediationCallbacks : IMediationCallbacks
         lock (_heard) _heard.Clear();
     }
 
-    private void Add(string name, object? argument = null)
+    private void Add(string name, object? argument = null, MediationImpression? impression = null)
     {
         var onMain = MainThread.IsMainThread;
-        lock (_heard) _heard.Add((name, argument, onMain, onMain ? Time.RealtimeSinceStartup : -1));
+        // One step, so a test that waits for the impression from another thread also sees its callback.
+        lock (_heard)
+        {
+            if (impression is not null) _impressions.Add(impression);
+            _heard.Add((name, argument, onMain, onMain ? Time.RealtimeSinceStartup : -1));
+        }
     }
 
     public void OnInitializationCompleted() => Add("init");
-    public void OnImpressionDataReady(MediationImpression impression)
-    {
-        lock (_heard) _impressions.Add(impression);
-        Add("impression", impression.Revenue);
-    }
+    public void OnImpressionDataReady(MediationImpression impression) => Add("impression", impression.Revenue, impression);
     public void OnSegmentReceived(string segment) => Add("segment", segment);
     public void OnRewardedVideoAvailabilityChanged(bool available) => Add("availability", available);
     public void OnRewardedVideoOpened() => Add("rv.opened");
