@@ -21,6 +21,8 @@ public static class SdkLayer
     {
         Mivra.ResetStatics();
         OwnAds.Reset();
+        AdHooks.Reset();
+        global::BannerMechanism.ResetStatics();
         if (scope != ResetScope.Process) return;
         AnalyticsTracker.ResetStatics();
     }
