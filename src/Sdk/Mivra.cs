@@ -110,7 +110,6 @@ public partial class Mivra : Behaviour
     private bool fiamConsent;
     private bool fConsent;
 #pragma warning restore CS0169, IDE0044, IDE0051
-    // The mechanisms arrive with the mechanisms' branch.
     internal SceneObject? fpsCounterGO;
     internal bool reviewPopupShowed;
 

@@ -24,8 +24,7 @@ public static class GameScenes
         var camera = cameraObject.AddComponent<Camera>();
         camera.BackgroundColor = new Color(0.1f, 0.12f, 0.2f);
 
-        // The game SDK's start component (MivraInit) goes on this object once the SDK is part of the build.
-        new SceneObject("MivraInit");
+        new SceneObject("MivraInit").AddComponent<Tessaro.Pocket.MivraInit>();
 
         var canvas = UIFactory.CreateCanvas("Canvas", new Vector2(1280f, 720f));
         UIFactory.CreateText("Title", canvas.Transform, "QUORRA DART 3D", 72f, Color.White, new Vector2(0.5f, 0.6f), new Vector2(900f, 120f));
