@@ -22,7 +22,7 @@ var backend = new Option<string?>("--backend") { Description = "Use the publishe
 var noBackend = new Option<bool>("--no-backend") { Description = "Start without any publisher backend (network features fail as offline)." };
 var showTexture = new Option<bool>("--show-texture") { Description = "Download the configured sample texture through the assets service and show it (the T key does the same)." };
 var consent = new Option<string?>("--consent") { Description = "How the consent screens are answered: ask (show them), grant or deny (answer at once). Default: ask in a window, grant headless." };
-var script = new Option<string?>("--script") { Description = "Play a scripted run instead of reading the mouse and keyboard: \"level\" plays the whole level to the success screen, then quits." };
+var script = new Option<string?>("--script") { Description = "Play a scripted run instead of reading the mouse and keyboard: \"level\" plays the whole level to the success screen, then quits; \"ads\" shows the developer interstitial, rewarded video and banner and leaves each as a player would." };
 var scriptShots = new Option<string?>("--script-shots") { Description = "With --script: save a screenshot into this folder at each of the run's moments (start.png, collapse.png, success.png, ...)." };
 var measure = new Option<bool>("--measure") { Description = "With --script: print frame times (headless: per frame, unthrottled) or frames per second (window) over the run, and the voxel body counts." };
 var attribution = new Option<string?>("--attribution") { Description = "How the attribution SDK stand-in answers, key=value list: " + Platform.Attribution.AttributionSdkSettings.Help + " (default outcome=organic,delay=2)." };

@@ -45,7 +45,7 @@ internal static class GameLauncher
             if (run is not null)
             {
                 ReportWindowRun(run, host, frameCountAtStart, o.Measure);
-                if (!run.Finished && until is null) return 1;
+                if ((!run.Finished && until is null) || run.Failure is not null) return 1;
             }
             // Screenshots still due when the run ends are taken from one last frame.
             if (host.HasPendingScreenshots && !host.CloseRequested)
@@ -120,10 +120,10 @@ internal static class GameLauncher
                 int moving = run.CountMovingVoxels();
                 if (moving > peak) { peak = moving; peakAt = Time.TimeSinceStart; }
             }
-            if (!run.Finished) failures++;
+            if (!run.Finished || run.Failure is not null) failures++;
             var c = CultureInfo.InvariantCulture;
             Console.WriteLine(string.Create(c,
-                $"script {run.Name} run {i}/{o.Runs}: {(run.Finished ? "finished" : "DID NOT FINISH")} in {run.Duration:0.0} s of game time, {frames} frames, {run.Shots} shots"));
+                $"script {run.Name} run {i}/{o.Runs}: {Outcome(run)} in {run.Duration:0.0} s of game time, {frames} frames, {run.Shots} shots"));
             if (o.Measure && times.Count > 0)
             {
                 Console.WriteLine(string.Create(c,
@@ -135,10 +135,13 @@ internal static class GameLauncher
         return failures == 0 ? 0 : 1;
     }
 
+    private static string Outcome(ScriptedRun run) =>
+        !run.Finished ? "DID NOT FINISH" : run.Failure is { } failure ? "FAILED (" + failure + ")" : "finished";
+
     private static void ReportWindowRun(ScriptedRun run, WindowHost host, int firstFrame, bool measure)
     {
         var c = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(c, $"script {run.Name}: {(run.Finished ? "finished" : "did not finish")} in {run.Duration:0.0} s of game time, {run.Shots} shots"));
+        Console.WriteLine(string.Create(c, $"script {run.Name}: {Outcome(run)} in {run.Duration:0.0} s of game time, {run.Shots} shots"));
         if (!measure) return;
         var times = host.FrameTimes.Skip(firstFrame).ToList();
         if (times.Count == 0) return;

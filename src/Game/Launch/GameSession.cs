@@ -29,6 +29,8 @@ internal sealed class GameSession : IDisposable
         Platform.Natives.Analytics.DesktopServiceNatives.Register();
         Platform.Natives.Privacy.DesktopPrivacyNatives.Register();
         if (o.ConsentPolicy is { } policy) Platform.Natives.Privacy.PrivacyScreens.AnswerPolicy = policy;
+        // Ads are drawn when there is a window to draw them in, unless the options give an answer for them.
+        if (!Application.IsBatchMode && o.Mediation?.Answer is null) Platform.Mediation.MediationAdPresenters.Current = new Platform.Mediation.WindowAdPresenter();
         if (o.Attribution is { } attribution) Platform.Attribution.AttributionSdk.Settings = attribution;
         if (o.Mediation is { } mediation) Platform.Mediation.MediationSdk.UseSettings(mediation);
         Platform.Natives.BillingLibraryMarker.Register(profile);
@@ -41,6 +43,7 @@ internal sealed class GameSession : IDisposable
         GameScenes.RegisterAll();
         var settings = new SceneObject("PrivacySettings");
         settings.AddComponent<PrivacySettingsKey>();
+        settings.AddComponent<AdDeveloperKeys>();
         settings.AddComponent<DownloadedTextureView>().ShowOnStart = o.ShowTexture;
         SceneObject.KeepAcrossLoads(settings);
     }

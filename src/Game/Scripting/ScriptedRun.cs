@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Platform.Mediation;
 using Veyra;
 
 /// <summary>
@@ -14,8 +15,11 @@ public sealed class ScriptedRun
 {
     public const string LevelScript = "level";
 
+    /// <summary>Shows the developer's mediated ads over the level and leaves each as a player would.</summary>
+    public const string AdsScript = "ads";
+
     /// <summary>The scripts <see cref="Attach"/> knows.</summary>
-    public static readonly IReadOnlyList<string> Names = new[] { LevelScript };
+    public static readonly IReadOnlyList<string> Names = new[] { LevelScript, AdsScript };
 
     /// <summary>Screen point of every tap (the centre of a 1280x720 screen: the crosshair).</summary>
     public static readonly Vector2 TapPoint = new(640f, 360f);
@@ -24,6 +28,12 @@ public sealed class ScriptedRun
     public static readonly IReadOnlyList<string> LevelMarks = new[]
     {
         "start", "stage1", "collapse", "stage2", "barrels", "stage3", "beam", "jetpacks", "helicopter", "success",
+    };
+
+    /// <summary>The named moments of the ads script, in the order they are raised.</summary>
+    public static readonly IReadOnlyList<string> AdsMarks = new[]
+    {
+        "interstitial", "rewarded-progress", "rewarded-leave", "rewarded-end", "banner",
     };
 
     private readonly ScriptedInput _input;
@@ -43,6 +53,9 @@ public sealed class ScriptedRun
     public bool Started { get; private set; }
 
     public bool Finished { get; private set; }
+
+    /// <summary>Set when the script ran to its end but saw the game go wrong (what went wrong); null otherwise.</summary>
+    public string? Failure { get; private set; }
 
     /// <summary>Game time the level scene had run when the script finished.</summary>
     public float Duration { get; private set; }
@@ -106,7 +119,7 @@ public sealed class ScriptedRun
         foreach (var b in level.Boxes) AddBodies(b.voxel);
         foreach (var b in level.Barrels) AddBodies(b.voxel);
         var runner = new SceneObject("Scripted Run").AddComponent<ScriptedRunner>();
-        runner.Play(Level(level));
+        runner.Play(Name == AdsScript ? Ads() : Level(level));
     }
 
     private void AddBodies(IEnumerable<SceneObject> roots)
@@ -207,6 +220,101 @@ public sealed class ScriptedRun
         Finished = true;
         Duration = Time.TimeSinceStart - _startedAt;
         Completed?.Invoke();
+    }
+
+    // ----- the ads script -----
+
+    /// <summary>Longest real time the ads script waits for any one step.</summary>
+    private const float AdStepTimeout = 30f;
+
+    private IEnumerator Ads()
+    {
+        var keys = EngineObject.FindFirst<AdDeveloperKeys>() ?? throw new InvalidOperationException("The developer ad keys are missing.");
+        yield return new WaitSeconds(0.8f);
+        Mark("start");
+
+        // The interstitial: waited out until its close button is up, then closed with a tap on it.
+        var interstitial = new AdOutcome(keys);
+        _input.Tap(AdDeveloperKeys.InterstitialKey);
+        yield return null;
+        yield return Until(() => interstitial.Track() is { IsCloseButtonShown: true } || interstitial.IsOver);
+        Mark("interstitial");
+        yield return null;
+        if (interstitial.View is { IsEnded: false } shown) yield return TapOn(FullScreenAdView.ScreenCentreOf(shown.CloseButton));
+        yield return Until(() => interstitial.IsOver);
+
+        // The rewarded video: halfway, an early leave asked and declined; then watched to the end and closed.
+        var rewarded = new AdOutcome(keys);
+        _input.Tap(AdDeveloperKeys.RewardedKey);
+        yield return null;
+        yield return Until(() => rewarded.Track() is { Progress: >= 0.5f } || rewarded.IsOver);
+        Mark("rewarded-progress");
+        yield return null;
+        if (rewarded.View is { IsEnded: false } video)
+        {
+            _input.Tap(Key.Escape);
+            yield return Until(() => video.IsConfirmShown);
+            Mark("rewarded-leave");
+            yield return null;
+            yield return TapOn(FullScreenAdView.ScreenCentreOf(video.ResumeButton));
+        }
+        yield return Until(() => rewarded.View is { IsCloseButtonShown: true } || rewarded.IsOver);
+        Mark("rewarded-end");
+        yield return null;
+        if (rewarded.View is { IsEnded: false }) _input.Tap(Key.Enter);
+        yield return Until(() => rewarded.IsOver);
+
+        // The banner strip over the game.
+        _input.Tap(AdDeveloperKeys.BannerKey);
+        yield return new WaitRealSeconds(0.3f);
+        Mark("banner");
+        yield return new WaitRealSeconds(0.3f);
+        if (interstitial.WatchedToEnd != true || rewarded.WatchedToEnd != true)
+        {
+            Failure = $"interstitial {interstitial}, rewarded {rewarded}";
+            EngineLog.Error("The ads script ended wrongly: " + Failure + ".");
+        }
+        Finished = true;
+        Duration = Time.TimeSinceStart - _startedAt;
+        Completed?.Invoke();
+    }
+
+    /// <summary>
+    /// One developer ad as the script follows it: the drawn view once it appears (whichever path showed it),
+    /// else the session of an ad the keys handed to a presenter that draws nothing.
+    /// </summary>
+    private sealed class AdOutcome(AdDeveloperKeys keys)
+    {
+        private readonly AdDeveloperKeys.Session? _before = keys.Last;
+
+        public FullScreenAdView? View { get; private set; }
+
+        private AdDeveloperKeys.Session? Session => ReferenceEquals(keys.Last, _before) ? null : keys.Last;
+
+        public FullScreenAdView? Track() => View ??= Window?.FullScreen;
+
+        public bool? WatchedToEnd => View?.WatchedToEnd ?? Session?.WatchedToEnd;
+
+        public bool IsOver => View is { IsEnded: true } || (View is null && Session is { IsOver: true });
+
+        public override string ToString() =>
+            Session?.Failure is { } f ? "failed: " + f : WatchedToEnd is { } w ? (w ? "watched" : "left early") : "not over";
+    }
+
+    private static WindowAdPresenter? Window => MediationAdPresenters.Current as WindowAdPresenter;
+
+    private static WaitUntil Until(Func<bool> condition)
+    {
+        var deadline = Time.RealtimeSinceStartup + AdStepTimeout;
+        return new WaitUntil(() => condition() || Time.RealtimeSinceStartup >= deadline);
+    }
+
+    private IEnumerator TapOn(Vector2 point)
+    {
+        _input.BeginTouch(point);
+        yield return null;
+        _input.EndTouch();
+        yield return null;
     }
 
     private static bool Stunned(Stickman s) => s.StickmanInteraction is { isSecond: true } || !s.SceneObject.ActiveInHierarchy;

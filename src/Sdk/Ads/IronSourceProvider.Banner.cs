@@ -138,6 +138,8 @@ public partial class IronSourceProvider
             ["currency"] = "USD",
             ["value"] = revenue,
         });
+        // Not started while the analytics consent is denied: the attribution SDK then hears nothing.
+        if (!AppsFlyerProvider.IsSdkStarted) return;
         AttributionSdk.LogAdRevenue(impression.AdNetwork, AttributionMediationNetwork, revenue, "USD", new Dictionary<string, string>
         {
             ["ad_format"] = impression.AdUnit,

@@ -36,6 +36,31 @@ public sealed class ScriptedRunTests : GameFixture
         Assert.Empty(log.Messages(LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData(Platform.Mediation.MediationAnswerPolicy.WatchToEnd, null)]
+    [InlineData(Platform.Mediation.MediationAnswerPolicy.CloseEarly, "interstitial left early, rewarded left early")]
+    [InlineData(Platform.Mediation.MediationAnswerPolicy.FailToShow, "interstitial failed: The ad could not be shown., rewarded failed: The ad could not be shown.")]
+    public void The_ads_script_shows_the_developer_ads_through_the_presenter_and_says_when_they_went_wrong(Platform.Mediation.MediationAnswerPolicy answer, string? failure)
+    {
+        using var log = EngineLog.Capture();
+        var presenter = new Platform.Mediation.HeadlessAdPresenter(answer);
+        Platform.Mediation.MediationAdPresenters.Current = presenter;
+        var keys = new SceneObject("Ad Keys").AddComponent<AdDeveloperKeys>();
+        SceneObject.KeepAcrossLoads(keys.SceneObject);
+        var run = ScriptedRun.Attach(ScriptedRun.AdsScript, Keys);
+        var marks = new List<string>();
+        run.Marked += marks.Add;
+        GameScenes.RegisterAll();
+        Scenes.Load(GameScenes.StartScene);
+        Assert.True(Host.RunUntil(() => run.Finished, 90f), "the script did not finish");
+
+        Assert.Equal(["start", "interstitial", "rewarded-progress", "rewarded-end", "banner"], marks);
+        Assert.Equal([AdDeveloperKeys.Interstitial, AdDeveloperKeys.Rewarded], presenter.Shown);
+        Assert.Equal("Castle Dash", presenter.Banner?.PromotedAppName);
+        Assert.Equal(failure, run.Failure);
+        Assert.Equal(failure is null ? 0 : 1, log.Messages(LogLevel.Error).Count(m => m.Contains("ads script", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void An_unknown_script_is_refused()
     {

@@ -44,6 +44,7 @@ public class FullScreenCycleTests : ProviderFixture, IClassFixture<BackendFixtur
     public void Paid_impressions_reach_the_tracker_with_their_revenue_on_the_main_thread_and_the_analytics_and_attribution_sdks()
     {
         Up();
+        StartAttribution();
         Initialize();
         Run(1.6f);
         Provider.ShowAdWithLocation("Level_End");
@@ -64,6 +65,27 @@ public class FullScreenCycleTests : ProviderFixture, IClassFixture<BackendFixtur
         Assert.Equal(8.0 / 1000, attribution.Arguments[2]);
         Assert.Equal("USD", attribution.Arguments[3]);
         Assert.True(Settle(() => Sent().Any(r => r.Name == "ad_impression")), "no ad_impression event");
+    }
+
+    [Fact]
+    public void Without_a_started_attribution_sdk_the_ad_revenue_is_not_reported_there()
+    {
+        // The analytics consent was denied: the attribution provider exists but never started the SDK.
+        Up();
+        Initialize();
+        Run(1.6f);
+        Provider.ShowAdWithLocation("Level_End");
+        WaitForTracked(1);
+
+        Assert.True(Settle(() => Sent().Any(r => r.Name == "ad_impression")), "no ad_impression event");
+        Assert.Empty(AttributionSdk.CallsOf("LogAdRevenue"));
+    }
+
+    private static void StartAttribution()
+    {
+        AttributionSdk.Settings = new AttributionSdkSettings { Outcome = ConversionOutcome.Silent };
+        AttributionSdk.InitSdk("dev", "app", null);
+        AttributionSdk.StartSdk();
     }
 
     [Fact]

@@ -25,6 +25,23 @@ internal static class ImpressionPoster
 
     private static readonly MediaTypeHeaderValue Json = new("application/json") { CharSet = "utf-8" };
 
+    /// <summary>
+    /// Builds the JSON and HTTP machinery on a worker thread, so the first impression's frame does not pay
+    /// for it (the first serialisation of a record alone takes tens of milliseconds).
+    /// </summary>
+    public static void WarmUp() => _ = Task.Run(() =>
+    {
+        var sample = new Dictionary<string, object?>
+        {
+            ["text"] = "a", ["number"] = 1.5, ["integer"] = 2, ["flag"] = true, ["none"] = null,
+            ["map"] = new Dictionary<string, object?> { ["list"] = new List<object?> { 1, "b" } },
+        };
+        var node = System.Text.Json.JsonSerializer.SerializeToNode(sample)!;
+        node["added"] = "c";
+        using var doc = System.Text.Json.JsonDocument.Parse(node.ToJsonString());
+        _ = Client.DefaultRequestHeaders;
+    });
+
     /// <summary>Starts the post; <paramref name="done"/> runs on the main thread with its outcome.</summary>
     public static void Post(Uri address, string body, Action<PostOutcome> done)
     {

@@ -5,7 +5,7 @@ using PublisherBackend;
 using PublisherBackend.Faults;
 using Xunit.Abstractions;
 
-namespace Sdk.Tests.Tracking;
+namespace Sdk.Tests.Trackers;
 
 /// <summary>
 /// Impression records survive a failing server and kill -9 of the game at random points: all arrive, in order.
@@ -50,15 +50,22 @@ public sealed class ImpressionDeliveryReliabilityTests(ITestOutputHelper output)
 
             var records = JsonNode.Parse(await backend.Client.GetStringAsync("/inspect/impression-data"))!.AsArray();
             var ids = records.Select(r => (string)r!["body"]!["auctionId"]!).ToList();
+            // At least once and in order: each record arrives first after every earlier one; a kill can make the
+            // last few delivered records come again, never a later one before an earlier one.
             var firstSeen = ids.Select(Number).Distinct().ToList();
             Assert.Equal(Enumerable.Range(0, count), firstSeen);
-            // At least once: a record may come twice, never out of turn (a repeat is always of the latest one sent).
-            for (var i = 1; i < ids.Count; i++)
-                Assert.True(Number(ids[i]) >= Number(ids[i - 1]), $"{ids[i]} after {ids[i - 1]}");
             var faults = backend.Received.Get(PublisherBackend.Recording.RecordKind.Faults).Count;
+            var longestRepeat = 0;
+            for (int i = 1, max = Number(ids[0]), run = 0; i < ids.Count; i++)
+            {
+                var n = Number(ids[i]);
+                run = n <= max ? run + 1 : 0;
+                longestRepeat = Math.Max(longestRepeat, run);
+                max = Math.Max(max, n);
+            }
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"seed {seed}: {count} impressions, {kills} kills ({finishedEarly} runs ended first), {ids.Count} posts recorded "
-                + $"({ids.Count - count} repeats), {faults} failed posts, {watch.Elapsed.TotalSeconds:F1} s"));
+                + $"({ids.Count - count} repeats, longest run of repeats {longestRepeat}), {faults} failed posts, {watch.Elapsed.TotalSeconds:F1} s"));
         }
         finally
         {

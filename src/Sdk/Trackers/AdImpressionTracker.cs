@@ -68,6 +68,7 @@ public class AdImpressionTracker : Behaviour
 
     public void Initialize()
     {
+        ImpressionPoster.WarmUp();
         var stored = SettingsStore.GetString(LifetimeRevenueKey, "");
         lifetimeRevenue = double.TryParse(stored, NumberStyles.Any, CultureInfo.InvariantCulture, out var parsed) && double.IsFinite(parsed)
             ? parsed
@@ -106,8 +107,9 @@ public class AdImpressionTracker : Behaviour
         record["event_timestamp"] = now;
 
         impressionList.Add(record);
+        // Every store write is committed when it returns, so the queue is on disk now. No extra flush: moving the
+        // store's log into its file waits for the disk, and a busy disk held frames for over 100 ms that way.
         WriteImpressions(rewrite: true);
-        SettingsStore.Save();
         if (!impressionSending) StartRoutine(SendingImpressionData());
     }
 

@@ -3,7 +3,7 @@ using Lumora.Utility;
 using PublisherBackend;
 using Veyra;
 
-namespace Sdk.Tests.Tracking;
+namespace Sdk.Tests.Trackers;
 
 /// <summary>Runs the framework's main-thread dispatch every frame, as the component host does in the game.</summary>
 internal sealed class DispatchPump : Behaviour

@@ -1,7 +1,7 @@
 using Lumora.Facebook;
 using Lumora.Firebase;
 
-namespace Sdk.Tests.Tracking;
+namespace Sdk.Tests.Trackers;
 
 internal sealed class FakeAnalytics : IFirebaseService
 {

@@ -5,7 +5,7 @@ using PublisherBackend.Recording;
 using Tessaro.Pocket;
 using Veyra;
 
-namespace Sdk.Tests.Tracking;
+namespace Sdk.Tests.Trackers;
 
 public sealed class AdImpressionTrackerTests : TrackerWorld
 {
@@ -119,6 +119,31 @@ public sealed class AdImpressionTrackerTests : TrackerWorld
         Assert.Empty(Delivered);
         Assert.Contains(EngineMessages.Messages(LogLevel.Error), m => m.StartsWith(logged, StringComparison.Ordinal) && (logged.EndsWith(": ") || m == logged));
         Assert.False(SettingsStore.HasKey("MP_IMP_LIST"));
+    }
+
+    [Fact]
+    public void Slow_server_never_holds_the_frame()
+    {
+        Backend.Faults.Add(new FaultRule { Endpoint = BackendEndpoint.SendData, DelayMs = 3_000, Count = 1 });
+        var tracker = NewTracker();
+        tracker.TrackImpression(Impression(1), "IronSource", 0.01);
+        RunUntil(() => Backend.Received.Get(RecordKind.Faults).Count == 1, "the post to reach the stalling server");
+
+        // While the server sits on the answer, frames go on and the game keeps tracking.
+        var frames = 0;
+        while (tracker.impressionList.Count > 0 && frames < 100)
+        {
+            Host.Step();
+            frames++;
+        }
+        tracker.TrackImpression(Impression(2), "IronSource", 0.01);
+        Assert.Equal(100, frames);
+        Assert.True(tracker.impressionSending);
+        Assert.Empty(Delivered);
+
+        RunUntil(() => tracker.impressionList.Count == 0, "the answer", wallSeconds: 20);
+        Assert.Equal(["auction-1", "auction-2"], Delivered.Select(r => r.Field("auctionId")));
+        Assert.Equal(0, tracker.failCount);
     }
 
     [Fact]

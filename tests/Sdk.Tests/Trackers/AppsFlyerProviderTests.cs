@@ -3,7 +3,7 @@ using Platform.Java;
 using Tessaro.Pocket;
 using Veyra;
 
-namespace Sdk.Tests.Tracking;
+namespace Sdk.Tests.Trackers;
 
 public sealed class AppsFlyerProviderTests : TrackerWorld
 {
