@@ -32,8 +32,9 @@ public abstract class MechanismFixture : SdkTestBase
 
     protected void CreateMechanisms(bool withProvider = true)
     {
-        OwnAds.Source = Own;
+        // The host's start resets the world's state, own-ad source included.
         Facade = CreateFacade();
+        OwnAds.Source = Own;
         Interstitial = Child<InterstitialMechanism>();
         Interstitial.Initialize();
         Rewarded = Child<RewardedMechanism>();
