@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Lumora.Utility;
 using Lumora.Web;
-using PublisherBackend;
 
 namespace Benchmarks;
 
@@ -19,56 +18,24 @@ public class DownloadBenchmarks
 {
     private const int FileSize = 5 * 1024 * 1024;
 
-    private PublisherBackendFixture _backend = null!;
-    private HttpClient _raw = null!;
-    private string _output = null!;
+    private DownloadBackend _backend = null!;
 
     [Params(20)]
     public int Parallel;
 
     [GlobalSetup]
-    public async Task Setup()
-    {
-        _backend = await PublisherBackendFixture.StartAsync();
-        var bytes = new byte[FileSize];
-        new Random(1).NextBytes(bytes);
-        Directory.CreateDirectory(Path.Combine(_backend.Server.FilesDirectory, "bench"));
-        for (var i = 0; i < Parallel; i++) await File.WriteAllBytesAsync(Source(i), bytes);
-        _output = Path.Combine(Path.GetTempPath(), "download-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_output);
-        _raw = new HttpClient(new SocketsHttpHandler()) { Timeout = Timeout.InfiniteTimeSpan };
-    }
+    public async Task Setup() => _backend = await DownloadBackend.StartAsync(Parallel, FileSize);
 
     [GlobalCleanup]
-    public async Task Cleanup()
-    {
-        _raw.Dispose();
-        await _backend.DisposeAsync();
-        Directory.Delete(_output, recursive: true);
-    }
+    public async Task Cleanup() => await _backend.DisposeAsync();
 
     [IterationSetup]
-    public void RemoveDownloads()
-    {
-        foreach (var file in Directory.EnumerateFiles(_output)) File.Delete(file);
-    }
+    public void RemoveDownloads() => _backend.ClearOutput();
 
-    private string Source(int i) => Path.Combine(_backend.Server.FilesDirectory, "bench", $"file{i}.bin");
-
-    private string Url(int i) => _backend.Server.Url($"/files/bench/file{i}.bin").ToString();
+    private string Url(int i) => _backend.Url(i);
 
     [Benchmark(Baseline = true)]
-    public async Task RawHttpClient()
-    {
-        await Task.WhenAll(Enumerable.Range(0, Parallel).Select(async i =>
-        {
-            using var response = await _raw.GetAsync(Url(i), HttpCompletionOption.ResponseHeadersRead);
-            response.EnsureSuccessStatusCode();
-            await using var body = await response.Content.ReadAsStreamAsync();
-            await using var file = new FileStream(Path.Combine(_output, $"raw{i}.bin"), FileMode.Create, FileAccess.Write, FileShare.None, 0);
-            await body.CopyToAsync(file);
-        }));
-    }
+    public Task RawHttpClient() => _backend.RawDownloads();
 
     [Benchmark]
     public void FileDownloadRequests()
@@ -77,12 +44,14 @@ public class DownloadBenchmarks
         var downloads = new FileDownloadRequest[Parallel];
         for (var i = 0; i < Parallel; i++)
         {
-            downloads[i] = new FileDownloadRequest(Url(i), Path.Combine(_output, $"request{i}.bin"), 60000) { OverwriteIfExists = true };
+            downloads[i] = new FileDownloadRequest(Url(i), Path.Combine(_backend.Output, $"request{i}.bin"), 60000) { OverwriteIfExists = true };
             downloads[i].StartDownload();
         }
+        // Checked right after each pump, as a caller inside the frame would see it.
         while (!downloads.All(d => d.Completed))
         {
             ThreadUtility.InvokeAwaitingCallbacks();
+            if (downloads.All(d => d.Completed)) break;
             Thread.Sleep(1);
         }
         ThrowIfFailed(downloads);
@@ -96,7 +65,7 @@ public class DownloadBenchmarks
         var downloads = new FileDownloadRequest[Parallel];
         for (var i = 0; i < Parallel; i++)
         {
-            downloads[i] = new FileDownloadRequest(Url(i), Path.Combine(_output, $"worker{i}.bin"), 60000)
+            downloads[i] = new FileDownloadRequest(Url(i), Path.Combine(_backend.Output, $"worker{i}.bin"), 60000)
             {
                 OverwriteIfExists = true,
                 DispatchEventsInMainThread = false,

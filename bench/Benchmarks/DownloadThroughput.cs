@@ -3,56 +3,89 @@ using System.Diagnostics;
 namespace Benchmarks;
 
 /// <summary>
-/// The comparison of <see cref="DownloadBenchmarks"/> in alternating rounds: each round runs both ways back to
-/// back (in turn first), so a machine whose load changes over the run treats both alike. Run with:
-/// dotnet run -c Release --project bench/Benchmarks -- download-throughput [rounds]
+/// The comparisons of <see cref="DownloadBenchmarks"/> ("web": FileDownloadRequest) and
+/// <see cref="AssetsDownloadBenchmarks"/> ("assets": the assets service) in alternating rounds: each round
+/// runs both ways back to back (in turn first), so a machine whose load changes over the run treats both
+/// alike. Runs on the calling thread, which is the frame loop's thread in the assets mode. Run with:
+/// dotnet run -c Release --project bench/Benchmarks -- download-throughput [rounds] [web|assets] [frame ms]
 /// </summary>
 public static class DownloadThroughput
 {
-    public static async Task<int> Run(int rounds)
+    public static int Run(int rounds, string mode, int frameMilliseconds)
     {
-        var bench = new DownloadBenchmarks { Parallel = 20 };
-        await bench.Setup();
-        try
+        switch (mode)
         {
-            for (var i = 0; i < 3; i++)
+            case "web":
             {
-                bench.RemoveDownloads();
-                await bench.RawHttpClient();
-                bench.RemoveDownloads();
-                bench.FileDownloadRequests();
-            }
-            var raw = new List<double>();
-            var requests = new List<double>();
-            var ratios = new List<double>();
-            for (var round = 0; round < rounds; round++)
-            {
-                double rawMs = 0, requestMs = 0;
-                for (var turn = 0; turn < 2; turn++)
+                var bench = new DownloadBenchmarks { Parallel = 20 };
+                bench.Setup().GetAwaiter().GetResult();
+                try
                 {
-                    bench.RemoveDownloads();
-                    var watch = Stopwatch.StartNew();
-                    if ((round + turn) % 2 == 0) await bench.RawHttpClient();
-                    else bench.FileDownloadRequests();
-                    watch.Stop();
-                    if ((round + turn) % 2 == 0) rawMs = watch.Elapsed.TotalMilliseconds;
-                    else requestMs = watch.Elapsed.TotalMilliseconds;
+                    Compare(rounds, "FileDownloadRequest", bench.RemoveDownloads, () => bench.RawHttpClient().GetAwaiter().GetResult(), bench.FileDownloadRequests);
                 }
-                raw.Add(rawMs);
-                requests.Add(requestMs);
-                ratios.Add(rawMs / requestMs);
+                finally
+                {
+                    bench.Cleanup().GetAwaiter().GetResult();
+                }
+                return 0;
             }
-            const double megabytes = 20 * 5;
-            Console.WriteLine($"{rounds} rounds of 20 parallel 5 MB downloads");
-            Console.WriteLine($"raw HttpClient:       median {Median(raw):F1} ms ({megabytes * 1000 / Median(raw):F0} MB/s)");
-            Console.WriteLine($"FileDownloadRequest:  median {Median(requests):F1} ms ({megabytes * 1000 / Median(requests):F0} MB/s)");
-            Console.WriteLine($"throughput of FileDownloadRequest / raw, per round: median {Median(ratios):F2}, quartiles {Quantile(ratios, 0.25):F2} .. {Quantile(ratios, 0.75):F2} (target >= 0.90)");
-            return 0;
+            case "assets":
+            {
+                var bench = new AssetsDownloadBenchmarks { Parallel = 20, FrameMilliseconds = frameMilliseconds };
+                bench.Setup();
+                try
+                {
+                    Console.WriteLine($"frame loop sleeps {frameMilliseconds} ms between frames");
+                    Compare(rounds, "AssetsService", bench.RemoveDownloads, () => bench.RawHttpClient().GetAwaiter().GetResult(), bench.AssetsServiceTemporaryResources);
+                }
+                finally
+                {
+                    bench.Cleanup();
+                }
+                return 0;
+            }
+            default:
+                Console.Error.WriteLine("Mode is 'web' or 'assets'.");
+                return 2;
         }
-        finally
+    }
+
+    private static void Compare(int rounds, string name, Action clear, Action raw, Action contender)
+    {
+        for (var i = 0; i < 3; i++)
         {
-            await bench.Cleanup();
+            clear();
+            raw();
+            clear();
+            contender();
         }
+        var rawTimes = new List<double>();
+        var contenderTimes = new List<double>();
+        var ratios = new List<double>();
+        for (var round = 0; round < rounds; round++)
+        {
+            double rawMs = 0, contenderMs = 0;
+            for (var turn = 0; turn < 2; turn++)
+            {
+                var rawTurn = (round + turn) % 2 == 0;
+                clear();
+                var watch = Stopwatch.StartNew();
+                if (rawTurn) raw();
+                else contender();
+                watch.Stop();
+                if (rawTurn) rawMs = watch.Elapsed.TotalMilliseconds;
+                else contenderMs = watch.Elapsed.TotalMilliseconds;
+            }
+            rawTimes.Add(rawMs);
+            contenderTimes.Add(contenderMs);
+            ratios.Add(rawMs / contenderMs);
+        }
+        const double megabytes = 20 * 5;
+        var label = (name + ":").PadRight(22);
+        Console.WriteLine($"{rounds} rounds of 20 parallel 5 MB downloads");
+        Console.WriteLine($"{"raw HttpClient:",-22}median {Median(rawTimes):F1} ms ({megabytes * 1000 / Median(rawTimes):F0} MB/s)");
+        Console.WriteLine($"{label}median {Median(contenderTimes):F1} ms ({megabytes * 1000 / Median(contenderTimes):F0} MB/s)");
+        Console.WriteLine($"throughput of {name} / raw, per round: median {Median(ratios):F2}, quartiles {Quantile(ratios, 0.25):F2} .. {Quantile(ratios, 0.75):F2} (target >= 0.90)");
     }
 
     private static double Median(List<double> values) => Quantile(values, 0.5);

@@ -1,11 +1,11 @@
 using BenchmarkDotNet.Running;
 
 // Run with: dotnet run -c Release --project bench/Benchmarks -- --filter '*'
-// Memory of one large download: dotnet run -c Release --project bench/Benchmarks -- download-memory [megabytes]
-// Download throughput in alternating rounds: dotnet run -c Release --project bench/Benchmarks -- download-throughput [rounds]
+// Memory of one large download: dotnet run -c Release --project bench/Benchmarks -- download-memory [megabytes] [web|assets]
+// Download throughput in alternating rounds: dotnet run -c Release --project bench/Benchmarks -- download-throughput [rounds] [web|assets] [frame ms]
 if (args.Length > 0 && args[0] == "download-memory")
-    return await Benchmarks.DownloadMemory.Run(args.Length > 1 ? int.Parse(args[1]) : 200);
+    return Benchmarks.DownloadMemory.Run(args.Length > 1 ? int.Parse(args[1]) : 200, args.Length > 2 ? args[2] : "web");
 if (args.Length > 0 && args[0] == "download-throughput")
-    return await Benchmarks.DownloadThroughput.Run(args.Length > 1 ? int.Parse(args[1]) : 40);
+    return Benchmarks.DownloadThroughput.Run(args.Length > 1 ? int.Parse(args[1]) : 40, args.Length > 2 ? args[2] : "web", args.Length > 3 ? int.Parse(args[3]) : 1);
 BenchmarkSwitcher.FromAssembly(typeof(Benchmarks.DownloadBenchmarks).Assembly).Run(args);
 return 0;

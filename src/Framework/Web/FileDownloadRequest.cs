@@ -91,6 +91,14 @@ public class FileDownloadRequest
     /// <summary>Raised after <see cref="Succeded"/> or <see cref="Failed"/>.</summary>
     public event Action? Executed;
 
+    /// <summary>
+    /// Raised on the downloading thread, never dispatched, once the whole file is in place and before the
+    /// outcome is raised: work on the stored file that should not wait for, or hold up, the main thread.
+    /// A handler that throws fails the download with <see cref="FileDownloaderStatusCode.FileSaveFailed"/>
+    /// (the file stays where it is).
+    /// </summary>
+    public event Action? Stored;
+
     public float DownloadProgress { get; private set; }
 
     /// <summary>Whether an existing destination file may be replaced (false: the download fails with <see cref="FileDownloaderStatusCode.FileAlreadyExist"/>).</summary>
@@ -188,6 +196,15 @@ public class FileDownloadRequest
         catch (Exception e)
         {
             FailRequest(e.Message, FileDownloaderStatusCode.AnalyzeHttpStatusCode(request.StatusCode));
+            return;
+        }
+        try
+        {
+            Stored?.Invoke();
+        }
+        catch (Exception e)
+        {
+            FailRequest(e.Message, FileDownloaderStatusCode.FileSaveFailed);
             return;
         }
         Finish(() =>

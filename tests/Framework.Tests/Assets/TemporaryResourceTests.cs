@@ -70,6 +70,27 @@ public class TemporaryResourceTests : AssetsTestBase, IClassFixture<BackendFixtu
     }
 
     [Fact]
+    public void A_finished_download_writes_its_metadata_and_moves_its_file_without_waiting_for_a_frame()
+    {
+        Assert.True(Start(ConfigJson()));
+        var url = FileUrl("images/sample.png");
+        var ended = false;
+        Assets.DownloadTemporaryResource(url, 1, null, _ => ended = true, _ => ended = true);
+        var meta = Persistent(BasePath(url) + ".meta");
+        var stored = Persistent(BasePath(url) + ".png");
+
+        // No frame runs: many downloads ending together must not queue their file work on the main thread.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!(File.Exists(meta) && File.Exists(stored)) && watch.Elapsed < WallLimit) Thread.Sleep(2);
+
+        Assert.True(File.Exists(meta), "the metadata waited for the main thread");
+        Assert.True(File.Exists(stored), "the move onto the extension waited for the main thread");
+        Assert.False(ended);
+        Assert.True(Pump(() => ended));
+        Assert.Equal(stored, Assets.GetCachedTemporaryResourcePath(url));
+    }
+
+    [Fact]
     public void A_temporary_texture_and_bundle_load_from_the_backend_and_then_from_the_cache()
     {
         Assert.True(Start(ConfigJson()));

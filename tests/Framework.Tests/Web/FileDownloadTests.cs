@@ -142,6 +142,39 @@ public class FileDownloadTests : FrameworkTestBase, IClassFixture<BackendFixture
         Assert.DoesNotContain(Environment.CurrentManagedThreadId, events.Threads);
     }
 
+    [Fact]
+    public void Stored_runs_on_the_worker_with_the_whole_file_in_place_before_the_outcome_and_its_exception_fails_the_download()
+    {
+        var served = Serve("big/stored.bin", 512 * 1024);
+        var destination = Path.Combine(downloads, "stored.bin");
+        byte[]? seen = null;
+        var storedThread = 0;
+        var events = new List<string>();
+        var (download, _) = Run(FileUrl("big/stored.bin"), destination, configure: d =>
+        {
+            d.Stored += () =>
+            {
+                storedThread = Environment.CurrentManagedThreadId;
+                seen = File.ReadAllBytes(destination);
+                lock (events) events.Add("stored");
+            };
+            d.Succeded += () => { lock (events) events.Add("succeeded"); };
+        });
+
+        Assert.Equal(FileDownloaderStatusCode.Success, download.StatusCode);
+        Assert.Equal(["stored", "succeeded"], events);
+        Assert.Equal(served, seen);
+        Assert.NotEqual(0, storedThread);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, storedThread);
+
+        var (failed, outcome) = Run(FileUrl("big/stored.bin"), Path.Combine(downloads, "refused.bin"),
+            configure: d => d.Stored += () => throw new IOException("metadata refused"));
+
+        Assert.Equal(FileDownloaderStatusCode.FileSaveFailed, failed.StatusCode);
+        Assert.Equal("metadata refused", failed.Error);
+        Assert.Equal(["failed", "executed"], outcome.Outcome);
+    }
+
     public static TheoryData<string, FaultRule?, FileDownloaderStatusCode, string> Failures => new()
     {
         { "missing file", null, FileDownloaderStatusCode.BadWebRequest, "(404)" },

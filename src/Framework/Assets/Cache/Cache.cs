@@ -6,7 +6,8 @@ namespace Lumora.Assets;
 /// <summary>
 /// The on-disk cache of downloaded assets under the persistent data directory. Every cached file has
 /// a metadata file beside it, always named after the path without the file's extension plus ".meta";
-/// the data file itself may carry the extension the server's content type chose. Main thread only.
+/// the data file itself may carry the extension the server's content type chose. Main thread only, but
+/// for the metadata and the move of a finished download, which its downloading thread does.
 /// </summary>
 public static class Cache
 {

@@ -6,7 +6,9 @@ namespace Lumora.Assets;
 /// <summary>
 /// Downloads one remote file into the assets cache and writes its metadata. The download always goes
 /// to the path without extension; on success the file is moved onto the path plus the extension its
-/// content type calls for, replacing an older copy there.
+/// content type calls for, replacing an older copy there. The metadata and the move happen on the
+/// downloading thread (many downloads ending together would otherwise queue their file work on the
+/// main thread); the outcome and the callbacks come on the main thread.
 /// </summary>
 public class AssetFileDownloadRequest : IAssetFileDownloadRequest
 {
@@ -18,6 +20,9 @@ public class AssetFileDownloadRequest : IAssetFileDownloadRequest
     private Action<IAssetFileDownloadRequest>? failureCallback;
     private Action<float>? progressCallback;
     private string? errorOverride;
+    // What the downloading thread stored: the extension, or why the metadata or the move failed.
+    private string? storedExtension;
+    private (bool MetadataFailed, Exception? Error)? storeFailure;
 
     public AssetFileDownloadRequest(string url, string relativeSavePath, uint version, int timeout)
     {
@@ -66,6 +71,7 @@ public class AssetFileDownloadRequest : IAssetFileDownloadRequest
         successCallback = downloadSucceeded;
         failureCallback = downloadFailed;
         fileDownloadRequest.DownloadProgressChangedTo += OnProgress;
+        fileDownloadRequest.Stored += OnStored;
         fileDownloadRequest.Succeded += OnDownloadSucceeded;
         fileDownloadRequest.Failed += OnDownloadFailed;
         fileDownloadRequest.StartDownload();
@@ -103,9 +109,9 @@ public class AssetFileDownloadRequest : IAssetFileDownloadRequest
 
     private void OnProgress(float value) => progressCallback?.Invoke(value);
 
-    private void OnDownloadSucceeded()
+    // On the downloading thread, once the data file is complete at the path without extension.
+    private void OnStored()
     {
-        Unsubscribe();
         var contentType = fileDownloadRequest.GetResponseHeader("Content-Type");
         var extension = GetExtension(contentType);
         try
@@ -114,21 +120,35 @@ public class AssetFileDownloadRequest : IAssetFileDownloadRequest
         }
         catch (InvalidOperationException e)
         {
-            Log.ErrorFormat("Could not create meta file for asset '{0}' in version '{1}'. The file might be corrupted.", relativeSavePath, version);
-            Fail(AssetsRequestStatusCode.IsDiskFull(e) ? AssetsRequestStatusCode.NoSpaceOnDisk : AssetsRequestStatusCode.ResourceSaveFailed,
-                "Could not save the metadata of the downloaded file: " + e.Message);
+            storeFailure = (true, e);
             return;
         }
         if (extension.Length > 0 && !ReplaceWithExtension(extension, out var moveError))
         {
-            Log.ErrorFormat("Could not create meta file for asset '{0}' in version '{1}'. The file might be corrupted.", relativeSavePath, version);
-            // A stale copy must never be served as the new version.
-            Cache.DeleteFile(relativeSavePath, true);
-            Fail(AssetsRequestStatusCode.IsDiskFull(moveError) ? AssetsRequestStatusCode.NoSpaceOnDisk : AssetsRequestStatusCode.ResourceSaveFailed,
-                "Could not move the downloaded file into place: " + moveError?.Message);
+            storeFailure = (false, moveError);
             return;
         }
-        relativeSavePath += extension;
+        storedExtension = extension;
+    }
+
+    private void OnDownloadSucceeded()
+    {
+        Unsubscribe();
+        if (storeFailure is var (metadataFailed, error))
+        {
+            Log.ErrorFormat("Could not create meta file for asset '{0}' in version '{1}'. The file might be corrupted.", relativeSavePath, version);
+            var code = AssetsRequestStatusCode.IsDiskFull(error) ? AssetsRequestStatusCode.NoSpaceOnDisk : AssetsRequestStatusCode.ResourceSaveFailed;
+            if (metadataFailed)
+            {
+                Fail(code, "Could not save the metadata of the downloaded file: " + error?.Message);
+                return;
+            }
+            // A stale copy must never be served as the new version.
+            Cache.DeleteFile(relativeSavePath, true);
+            Fail(code, "Could not move the downloaded file into place: " + error?.Message);
+            return;
+        }
+        relativeSavePath += storedExtension;
         DownloadedFileLocation = relativeSavePath;
         FinalizeRequest(true, AssetsRequestStatusCode.AnalyzeFileDownloaderStatusCode((int)fileDownloadRequest.StatusCode));
         successCallback?.Invoke(this);
@@ -176,6 +196,7 @@ public class AssetFileDownloadRequest : IAssetFileDownloadRequest
     private void Unsubscribe()
     {
         fileDownloadRequest.DownloadProgressChangedTo -= OnProgress;
+        fileDownloadRequest.Stored -= OnStored;
         fileDownloadRequest.Succeded -= OnDownloadSucceeded;
         fileDownloadRequest.Failed -= OnDownloadFailed;
     }
