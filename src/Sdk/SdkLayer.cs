@@ -20,6 +20,7 @@ public static class SdkLayer
     public static void Reset(ResetScope scope)
     {
         Mivra.ResetStatics();
+        WhitelistMechanism.ResetStatics();
         OwnAds.Reset();
         AdHooks.Reset();
         global::BannerMechanism.ResetStatics();

@@ -12,6 +12,9 @@ public abstract class GameFixture : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "quorra-game-tests", Guid.NewGuid().ToString("N"));
         Engine.Reset();
+        // The start scene brings up the game SDK, which would start the framework on its first look; these
+        // tests play the game, so the framework stays down (its start is the game session's and the SDK's tests').
+        TextResources.Set("Core/config", "{\"servicesFacade\":{\"initializeCoreAutomatically\":false}}");
         Host = new HeadlessHost(new HostOptions { DataRoot = Root, LogToConsole = false });
     }
 

@@ -9,7 +9,7 @@ public class DeviceRegionMechanism : Behaviour
 {
     public const string FallbackCountry = "US";
 
-    private static readonly (string Iso3, string Iso2)[] Table =
+    private static (string Iso3, string Iso2)[] Table =>
     [
         ("AFG", "AF"), ("ALB", "AL"), ("ARE", "AE"), ("ARG", "AR"), ("ARM", "AM"), ("AUS", "AU"), ("AUT", "AT"), ("AZE", "AZ"),
         ("BEL", "BE"), ("BGD", "BD"), ("BGR", "BG"), ("BHR", "BH"), ("BIH", "BA"), ("BLR", "BY"), ("BLZ", "BZ"), ("BOL", "BO"),

@@ -6,7 +6,7 @@ namespace Tessaro.Pocket;
 /// <summary>Tells whether given apps are installed, through the current activity's package manager.</summary>
 public class WhitelistMechanism : Behaviour
 {
-    private static readonly string[] SocialPackages = ["com.facebook.orca", "com.facebook.mlite", "com.facebook.lite", "com.facebook.katana"];
+    private static string[] SocialPackages => ["com.facebook.orca", "com.facebook.mlite", "com.facebook.lite", "com.facebook.katana"];
 
     private sealed class State : StaticState<State>
     {
@@ -16,6 +16,8 @@ public class WhitelistMechanism : Behaviour
     public static WhitelistMechanism? instance { get => State.Current.Instance; internal set => State.Current.Instance = value; }
 
     public void Initialize() => instance = this;
+
+    internal static void ResetStatics() => State.Reset();
 
     public bool IsFbInstalled()
     {
