@@ -24,12 +24,12 @@ public sealed class AdScriptTests
 
             var interstitial = Screenshot.Load(Path.Combine(shots, "interstitial.png"));
             Assert.Equal((640, 360), (interstitial.Width, interstitial.Height));
-            Assert.True(interstitial.Share(0.3, 0.35, 0.7, 0.65, IsBlueCard) > 0.4, "the blue card of the creative in the middle");
-            Assert.True(interstitial.Share(0.0, 0.3, 0.08, 0.7, IsBlueCard) < 0.01, "a dark backdrop around the card");
+            Assert.True(interstitial.Share(0.3, 0.35, 0.7, 0.65, IsCard) > 0.4, "the card of the creative in the middle");
+            Assert.True(interstitial.Share(0.0, 0.3, 0.08, 0.7, IsCard) < 0.01, "a dark backdrop around the card");
             Assert.True(CloseCorner(interstitial) > 0.05, "the close button is up in the top right corner");
 
             var halfway = Screenshot.Load(Path.Combine(shots, "rewarded-progress.png"));
-            Assert.True(halfway.Share(0.3, 0.35, 0.7, 0.65, IsRedCard) > 0.4, "the red card of the video's creative");
+            Assert.True(halfway.Share(0.3, 0.35, 0.7, 0.65, IsCard) > 0.4, "the card of the video's creative");
             Assert.True(CloseCorner(halfway) < 0.01, "no close button while the video runs");
             Assert.True(IsBar(halfway.At(0.3, 0.995)) && !IsBar(halfway.At(0.75, 0.995)), "the progress bar is about half full");
 
@@ -57,8 +57,9 @@ public sealed class AdScriptTests
     // Light pixels of the close button's ring and cross.
     private static double CloseCorner(Screenshot s) => s.Share(594 / 640.0, 5 / 360.0, 638 / 640.0, 45 / 360.0, c => c.R > 200 && c.G > 200 && c.B > 200);
 
-    private static bool IsBlueCard(Color c) => c.B > 160 && c.B > c.R + 100 && c.G > 90;
-    private static bool IsRedCard(Color c) => c.R > 165 && c.R > c.G + 90 && c.R > c.B + 90;
+    // With the game's SDK up the keys go through the mediation SDK, whose creatives take any app's accent:
+    // a card is a bright, saturated colour, which the dark backdrop is not.
+    private static bool IsCard(Color c) => Math.Max(c.R, Math.Max(c.G, c.B)) > 120 && Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 70;
     private static bool IsBar(Color c) => c.R > 220 && c.G > 130 && c.G < 200 && c.B < 100;
     private static bool IsWhite(Color c) => c.R > 235 && c.G > 235 && c.B > 235;
 }

@@ -70,6 +70,14 @@ public sealed class AdDeveloperKeys : Behaviour
     public void ToggleBanner()
     {
         _bannerUp = !_bannerUp;
+        // With the game's SDK up its banner slot owns the mediated banner: ask the slot, or the SDK would hide
+        // a banner it did not ask for.
+        if (Tessaro.Pocket.Mivra.InitializationComplete && BannerMechanism.Instance is { } slot)
+        {
+            if (_bannerUp) slot.ShowBanner();
+            else slot.HideBanner(true);
+            return;
+        }
         if (MediationSdk.IsInitialized)
         {
             if (!_bannerUp) MediationSdk.HideBanner();

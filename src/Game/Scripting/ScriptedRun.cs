@@ -227,6 +227,14 @@ public sealed class ScriptedRun
     /// <summary>Longest real time the ads script waits for any one step.</summary>
     private const float AdStepTimeout = 30f;
 
+    // The start scene brings up the game SDK, so the keys go through the mediation SDK once it runs: a key
+    // pressed before it has an ad would only ask for one. Without the SDK up in time the keys show directly.
+    private static WaitUntil SdkReady(Func<bool> adReady)
+    {
+        var deadline = Time.TimeSinceStart + AdStepTimeout;
+        return new WaitUntil(() => (Platform.Mediation.MediationSdk.IsInitialized && adReady()) || Time.TimeSinceStart >= deadline);
+    }
+
     private IEnumerator Ads()
     {
         var keys = EngineObject.FindFirst<AdDeveloperKeys>() ?? throw new InvalidOperationException("The developer ad keys are missing.");
@@ -234,6 +242,7 @@ public sealed class ScriptedRun
         Mark("start");
 
         // The interstitial: waited out until its close button is up, then closed with a tap on it.
+        yield return SdkReady(() => Platform.Mediation.MediationSdk.IsInterstitialReady());
         var interstitial = new AdOutcome(keys);
         _input.Tap(AdDeveloperKeys.InterstitialKey);
         yield return null;
@@ -244,6 +253,7 @@ public sealed class ScriptedRun
         yield return Until(() => interstitial.IsOver);
 
         // The rewarded video: halfway, an early leave asked and declined; then watched to the end and closed.
+        yield return SdkReady(() => Platform.Mediation.MediationSdk.IsRewardedVideoAvailable());
         var rewarded = new AdOutcome(keys);
         _input.Tap(AdDeveloperKeys.RewardedKey);
         yield return null;
@@ -266,6 +276,10 @@ public sealed class ScriptedRun
 
         // The banner strip over the game.
         _input.Tap(AdDeveloperKeys.BannerKey);
+        yield return null;
+        var bannerDeadline = Time.TimeSinceStart + AdStepTimeout;
+        yield return new WaitUntil(() => !Platform.Mediation.MediationSdk.IsInitialized || Platform.Mediation.MediationSdk.IsBannerDisplayed
+            || Time.TimeSinceStart >= bannerDeadline);
         yield return new WaitRealSeconds(0.3f);
         Mark("banner");
         yield return new WaitRealSeconds(0.3f);
