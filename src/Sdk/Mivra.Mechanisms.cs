@@ -19,6 +19,14 @@ public partial class Mivra
     {
         var banner = AddChild<global::BannerMechanism>("BannerMechanism");
         banner.BannerShown += () => Guarded("BannerShown", S.RaiseBannerDisplay);
+        // Every full-screen ad that ends brings the banner back, whichever way it ended (in this order).
+        void After() { if (global::BannerMechanism.Instance == banner) banner.AfterFullscreenAd(); }
+        InterstitialCloseEvent += After;
+        InterstitialFailEvent += After;
+        VideoCancelEvent += After;
+        VideoFailEvent += After;
+        VideoSuccessEvent += After;
+        AdHooks.NoAds = () => instance is { noAds: true };
     }
 
     partial void HandAdsProviderToMechanisms(IAdsProvider provider)

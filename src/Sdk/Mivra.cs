@@ -8,7 +8,7 @@ namespace Tessaro.Pocket;
 /// </summary>
 public partial class Mivra : Behaviour
 {
-    private sealed class State : StaticState<State>
+    internal sealed class State : StaticState<State>
     {
         public Mivra? Instance;
         public bool WasDestroyed;

@@ -119,6 +119,44 @@ public sealed class StartupGateTests : SdkTestBase, IClassFixture<BackendFixture
         Assert.False(MediationSdk.Consent);
     }
 
+    [Theory]
+    [InlineData("interstitial closed")]
+    [InlineData("interstitial failed")]
+    [InlineData("video canceled")]
+    [InlineData("video failed")]
+    [InlineData("video succeeded")]
+    public void Every_end_of_a_full_screen_ad_hands_the_screen_back_to_the_banner(string end)
+    {
+        UseLocal();
+        StartUp();
+        var banner = SceneObject.Find("BannerMechanism")!.GetComponent<global::BannerMechanism>()!;
+        banner.FullscreenAdShowed();
+        Assert.True(banner.interstitialOnScreen);
+
+        var state = Mivra.State.Current;
+        Action raise = end switch
+        {
+            "interstitial closed" => state.RaiseInterstitialClose,
+            "interstitial failed" => state.RaiseInterstitialFail,
+            "video canceled" => state.RaiseVideoCancel,
+            "video failed" => state.RaiseVideoFail,
+            _ => state.RaiseVideoSuccess,
+        };
+        raise();
+
+        Assert.False(banner.interstitialOnScreen);
+    }
+
+    [Fact]
+    public void The_banner_mechanism_reads_the_facades_no_ads_switch()
+    {
+        UseLocal();
+        StartUp();
+        Assert.False(AdHooks.NoAds());
+        Facade.noAds = true;
+        Assert.True(AdHooks.NoAds());
+    }
+
     [Fact]
     public void Unanswered_consent_holds_attribution_and_ads_and_a_later_answer_releases_them()
     {
