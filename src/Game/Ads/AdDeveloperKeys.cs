@@ -14,13 +14,13 @@ public sealed class AdDeveloperKeys : Behaviour
     public const Key RewardedKey = Key.R;
     public const Key BannerKey = Key.N;
 
-    public static readonly FullScreenAdSpec Interstitial = new(FullScreenAdKind.Interstitial, "Brightwave Exchange", "Level_Complete",
+    public static readonly FullScreenAdRequest Interstitial = new(FullScreenAdKind.Interstitial, "Brightwave Exchange", "Level_Complete",
         "interstitial", "Tile Tumble Saga", new Color(0.16f, 0.55f, 0.95f), CloseAfterSeconds: 5, VideoSeconds: 0);
 
-    public static readonly FullScreenAdSpec Rewarded = new(FullScreenAdKind.Rewarded, "Northwind Video", "Extra_Life",
+    public static readonly FullScreenAdRequest Rewarded = new(FullScreenAdKind.Rewarded, "Northwind Video", "Extra_Life",
         "rewarded_video", "Orbit Farm", new Color(0.95f, 0.36f, 0.3f), CloseAfterSeconds: 0, VideoSeconds: 15);
 
-    public static readonly BannerSpec Banner = new("Brightwave Exchange", "Bottom_Banner", "Castle Dash", new Color(0.42f, 0.3f, 0.86f), 50);
+    public static readonly BannerAdRequest Banner = new("Brightwave Exchange", "Bottom_Banner", "Castle Dash", new Color(0.42f, 0.3f, 0.86f), 50);
 
     private bool _bannerUp;
 
@@ -38,16 +38,16 @@ public sealed class AdDeveloperKeys : Behaviour
     }
 
     /// <summary>Shows a full-screen ad; returns its session when the presenter shows it directly, null when the SDK does.</summary>
-    public Session? Show(FullScreenAdSpec spec)
+    public Session? Show(FullScreenAdRequest ad)
     {
         if (MediationSdk.IsInitialized)
         {
-            ShowThroughSdk(spec.Kind);
+            ShowThroughSdk(ad.Kind);
             return null;
         }
-        var session = new Session(spec);
+        var session = new Session(ad);
         Last = session;
-        MediationAdPresenters.Current.ShowFullScreen(spec, session);
+        MediationAdPresenters.Current.ShowFullScreen(ad, session);
         return session;
     }
 
@@ -101,9 +101,9 @@ public sealed class AdDeveloperKeys : Behaviour
     }
 
     /// <summary>What one developer ad reported.</summary>
-    public sealed class Session(FullScreenAdSpec spec) : IFullScreenAdSession
+    public sealed class Session(FullScreenAdRequest ad) : IFullScreenAdSession
     {
-        public FullScreenAdSpec Ad { get; } = spec;
+        public FullScreenAdRequest Ad { get; } = ad;
         public bool IsOpened { get; private set; }
         public int Clicks { get; private set; }
 

@@ -5,7 +5,7 @@ using Veyra;
 namespace Platform.Mediation;
 
 /// <summary>
-/// The mediated banner: a strip across the bottom of the window, <see cref="BannerSpec.HeightLogicalPixels"/>
+/// The mediated banner: a strip across the bottom of the window, <see cref="BannerAdRequest.HeightLogicalPixels"/>
 /// logical pixels high, with the promoted app's icon and name, the "Ad" badge with the network, and an install
 /// button. A tap anywhere on it reports a click. A logical pixel is a window pixel on windows up to 1280x720
 /// and grows with larger ones. It draws above the game's UI and below full-screen ads; it holds nothing.
@@ -23,7 +23,7 @@ public sealed class BannerAdView : Behaviour
     private Action _clicked = null!;
     private (int W, int H) _builtFor;
 
-    public BannerSpec Ad { get; private set; } = null!;
+    public BannerAdRequest Ad { get; private set; } = null!;
 
     public Canvas Canvas => _canvas;
 
@@ -33,7 +33,7 @@ public sealed class BannerAdView : Behaviour
     /// <summary>Window pixels per logical pixel.</summary>
     public static float LogicalPixelScale => MathF.Max(1f, MathF.Min(Screen.Width / 1280f, Screen.Height / 720f));
 
-    internal static BannerAdView Show(BannerSpec spec, Action clicked)
+    internal static BannerAdView Show(BannerAdRequest ad, Action clicked)
     {
         var canvas = UIFactory.CreateCanvas(ObjectName, new Vector2(1280f, 720f), SortOrder);
         canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
@@ -41,7 +41,7 @@ public sealed class BannerAdView : Behaviour
         SceneObject.KeepAcrossLoads(canvas.SceneObject);
         var view = canvas.SceneObject.AddComponent<BannerAdView>();
         view._canvas = canvas;
-        view.Ad = spec;
+        view.Ad = ad;
         view._clicked = clicked;
         view.Build();
         return view;

@@ -58,7 +58,7 @@ public sealed class FullScreenAdView : Behaviour
     private SceneObject _confirm = null!;
     private Image[] _confirmButtons = null!;
 
-    public FullScreenAdSpec Ad { get; private set; } = null!;
+    public FullScreenAdRequest Ad { get; private set; } = null!;
 
     public Canvas Canvas => _canvas;
 
@@ -93,13 +93,13 @@ public sealed class FullScreenAdView : Behaviour
 
     private float Length => (float)Math.Max(0, IsRewarded ? Ad.VideoSeconds : Ad.CloseAfterSeconds);
 
-    internal static FullScreenAdView Show(FullScreenAdSpec spec, IFullScreenAdSession session, Action<FullScreenAdView> ended)
+    internal static FullScreenAdView Show(FullScreenAdRequest ad, IFullScreenAdSession session, Action<FullScreenAdView> ended)
     {
         var canvas = UIFactory.CreateCanvas(ObjectName, new Vector2(960f, 540f), SortOrder);
         SceneObject.KeepAcrossLoads(canvas.SceneObject);
         var view = canvas.SceneObject.AddComponent<FullScreenAdView>();
         view._canvas = canvas;
-        view.Ad = spec;
+        view.Ad = ad;
         view._session = session;
         view._ended = ended;
         // The game gets no input and no time until the ad is gone.

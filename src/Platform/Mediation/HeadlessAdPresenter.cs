@@ -10,7 +10,7 @@ namespace Platform.Mediation;
 /// </summary>
 public sealed class HeadlessAdPresenter : IMediationAdPresenter
 {
-    private readonly List<FullScreenAdSpec> _shown = new();
+    private readonly List<FullScreenAdRequest> _shown = new();
     private Action? _bannerClicked;
 
     public HeadlessAdPresenter(MediationAnswerPolicy policy = MediationAnswerPolicy.WatchToEnd)
@@ -24,19 +24,19 @@ public sealed class HeadlessAdPresenter : IMediationAdPresenter
     public double? DelaySeconds { get; set; }
 
     /// <summary>Full-screen ads handed to this presenter, oldest first.</summary>
-    public IReadOnlyList<FullScreenAdSpec> Shown { get { lock (_shown) return _shown.ToArray(); } }
+    public IReadOnlyList<FullScreenAdRequest> Shown { get { lock (_shown) return _shown.ToArray(); } }
 
     /// <summary>The banner on screen, or null.</summary>
-    public BannerSpec? Banner { get; private set; }
+    public BannerAdRequest? Banner { get; private set; }
 
     /// <summary>The last banner handed over, shown or hidden; null after a destroy.</summary>
-    public BannerSpec? LoadedBanner { get; private set; }
+    public BannerAdRequest? LoadedBanner { get; private set; }
 
-    public void ShowFullScreen(FullScreenAdSpec spec, IFullScreenAdSession session)
+    public void ShowFullScreen(FullScreenAdRequest ad, IFullScreenAdSession session)
     {
-        ArgumentNullException.ThrowIfNull(spec);
+        ArgumentNullException.ThrowIfNull(ad);
         ArgumentNullException.ThrowIfNull(session);
-        lock (_shown) _shown.Add(spec);
+        lock (_shown) _shown.Add(ad);
         // A reset drops the engine's queue, and with it the pending answers.
         static bool Alive() => true;
         var policy = Policy;
@@ -45,8 +45,8 @@ public sealed class HeadlessAdPresenter : IMediationAdPresenter
             MainThreadTimer.After(0, Alive, () => session.FailedToShow("The ad could not be shown."));
             return;
         }
-        var full = spec.Kind == FullScreenAdKind.Rewarded ? spec.VideoSeconds : spec.CloseAfterSeconds;
-        var stay = DelaySeconds ?? (policy == MediationAnswerPolicy.CloseEarly && spec.Kind == FullScreenAdKind.Rewarded ? full / 2 : full);
+        var full = ad.Kind == FullScreenAdKind.Rewarded ? ad.VideoSeconds : ad.CloseAfterSeconds;
+        var stay = DelaySeconds ?? (policy == MediationAnswerPolicy.CloseEarly && ad.Kind == FullScreenAdKind.Rewarded ? full / 2 : full);
         MainThreadTimer.After(0, Alive, () =>
         {
             session.Opened();
@@ -55,12 +55,12 @@ public sealed class HeadlessAdPresenter : IMediationAdPresenter
         });
     }
 
-    public void ShowBanner(BannerSpec spec, Action clicked)
+    public void ShowBanner(BannerAdRequest ad, Action clicked)
     {
-        ArgumentNullException.ThrowIfNull(spec);
+        ArgumentNullException.ThrowIfNull(ad);
         ArgumentNullException.ThrowIfNull(clicked);
-        Banner = spec;
-        LoadedBanner = spec;
+        Banner = ad;
+        LoadedBanner = ad;
         _bannerClicked = clicked;
     }
 

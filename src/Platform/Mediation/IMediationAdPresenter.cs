@@ -8,10 +8,10 @@ namespace Platform.Mediation;
 public interface IMediationAdPresenter
 {
     /// <summary>Shows one full-screen ad and reports its course through <paramref name="session"/>.</summary>
-    void ShowFullScreen(FullScreenAdSpec spec, IFullScreenAdSession session);
+    void ShowFullScreen(FullScreenAdRequest ad, IFullScreenAdSession session);
 
     /// <summary>Shows the banner strip (replacing one shown); <paramref name="clicked"/> runs when the player taps it.</summary>
-    void ShowBanner(BannerSpec spec, Action clicked);
+    void ShowBanner(BannerAdRequest ad, Action clicked);
 
     /// <summary>Takes the strip off screen; a later <see cref="ShowBanner"/> puts it back.</summary>
     void HideBanner();

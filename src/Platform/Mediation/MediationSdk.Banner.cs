@@ -40,7 +40,7 @@ public static partial class MediationSdk
             }
             var creative = PickCreative(state);
             state.BannerCreative = creative;
-            state.Banner = new BannerSpec(creative.Network, "DefaultBanner", creative.AppName, creative.Accent, height);
+            state.Banner = new BannerAdRequest(creative.Network, "DefaultBanner", creative.AppName, creative.Accent, height);
             state.BannerLoaded = true;
             Display(state);
             state.Callbacks?.OnBannerLoaded();
@@ -77,10 +77,10 @@ public static partial class MediationSdk
 
     private static void Display(State state)
     {
-        if (state.Banner is not { } spec || state.BannerCreative is not { } creative) return;
+        if (state.Banner is not { } ad || state.BannerCreative is not { } creative) return;
         state.BannerDisplayed = true;
         var generation = state.BannerGeneration;
-        MediationAdPresenters.Current.ShowBanner(spec, () =>
+        MediationAdPresenters.Current.ShowBanner(ad, () =>
         {
             if (!ReferenceEquals(S, state) || state.BannerGeneration != generation || !state.BannerDisplayed) return;
             Callback(state, c => c.OnBannerClicked());

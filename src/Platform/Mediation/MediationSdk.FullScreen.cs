@@ -146,16 +146,16 @@ public static partial class MediationSdk
         var creative = PickCreative(state);
         var settings = state.Settings;
         var unit = kind == FullScreenAdKind.Rewarded ? MediationSdkSettings.RewardedUnit : MediationSdkSettings.InterstitialUnit;
-        var spec = new FullScreenAdSpec(kind, creative.Network, placement, unit, creative.AppName, creative.Accent,
+        var ad = new FullScreenAdRequest(kind, creative.Network, placement, unit, creative.AppName, creative.Accent,
             settings.InterstitialCloseAfterSeconds, settings.VideoSeconds);
-        var session = new FullScreenSession(state, spec, creative);
+        var session = new FullScreenSession(state, ad, creative);
         state.Showing = session;
         session.HoldGame();
-        MediationAdPresenters.Current.ShowFullScreen(spec, session);
+        MediationAdPresenters.Current.ShowFullScreen(ad, session);
     }
 
     // The course of one full-screen show, as its presenter reports it.
-    private sealed class FullScreenSession(State state, FullScreenAdSpec spec, Creative creative) : IFullScreenAdSession
+    private sealed class FullScreenSession(State state, FullScreenAdRequest ad, Creative creative) : IFullScreenAdSession
     {
         private bool _opened;
         private bool _ended;
@@ -183,7 +183,7 @@ public static partial class MediationSdk
         {
             if (!Live || _opened) return;
             _opened = true;
-            if (spec.Kind == FullScreenAdKind.Interstitial)
+            if (ad.Kind == FullScreenAdKind.Interstitial)
             {
                 Callback(state, c => c.OnInterstitialOpened());
                 Callback(state, c => c.OnInterstitialShowSucceeded());
@@ -193,13 +193,13 @@ public static partial class MediationSdk
                 Callback(state, c => c.OnRewardedVideoOpened());
                 Callback(state, c => c.OnRewardedVideoStarted());
             }
-            Impression(state, spec.AdUnit, spec.Placement, creative);
+            Impression(state, ad.AdUnit, ad.Placement, creative);
         }
 
         public void Clicked()
         {
             if (!Live || !_opened) return;
-            if (spec.Kind == FullScreenAdKind.Interstitial) Callback(state, c => c.OnInterstitialClicked());
+            if (ad.Kind == FullScreenAdKind.Interstitial) Callback(state, c => c.OnInterstitialClicked());
             else Callback(state, c => c.OnRewardedVideoClicked());
             OpenStore(creative);
         }
@@ -213,7 +213,7 @@ public static partial class MediationSdk
                 return;
             }
             End();
-            if (spec.Kind == FullScreenAdKind.Interstitial)
+            if (ad.Kind == FullScreenAdKind.Interstitial)
             {
                 Callback(state, c => c.OnInterstitialClosed());
                 return;
@@ -246,7 +246,7 @@ public static partial class MediationSdk
             if (!Live) return;
             End();
             var error = "Show failed: " + reason;
-            if (spec.Kind == FullScreenAdKind.Interstitial)
+            if (ad.Kind == FullScreenAdKind.Interstitial)
             {
                 Callback(state, c => c.OnInterstitialShowFailed(error));
             }

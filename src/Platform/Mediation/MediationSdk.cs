@@ -44,7 +44,7 @@ public static partial class MediationSdk
         public bool BannerLoaded;
         public bool BannerDisplayed;
         public int BannerGeneration;
-        public BannerSpec? Banner;
+        public BannerAdRequest? Banner;
         public Creative? BannerCreative;
 
         protected override void Discard() => Showing?.ReleaseGame();

@@ -18,27 +18,27 @@ public sealed class WindowAdPresenter : IMediationAdPresenter
     /// <summary>True while the banner strip is on screen.</summary>
     public bool IsBannerShown => Banner is { IsDestroyed: false } b && b.SceneObject.ActiveSelf;
 
-    public void ShowFullScreen(FullScreenAdSpec spec, IFullScreenAdSession session)
+    public void ShowFullScreen(FullScreenAdRequest ad, IFullScreenAdSession session)
     {
-        ArgumentNullException.ThrowIfNull(spec);
+        ArgumentNullException.ThrowIfNull(ad);
         ArgumentNullException.ThrowIfNull(session);
         if (FullScreen is { IsEnded: false, IsDestroyed: false })
         {
             MainThread.Post(() => session.FailedToShow("Another full-screen ad is on screen."));
             return;
         }
-        FullScreen = FullScreenAdView.Show(spec, session, ended =>
+        FullScreen = FullScreenAdView.Show(ad, session, ended =>
         {
             if (ReferenceEquals(FullScreen, ended)) FullScreen = null;
         });
     }
 
-    public void ShowBanner(BannerSpec spec, Action clicked)
+    public void ShowBanner(BannerAdRequest ad, Action clicked)
     {
-        ArgumentNullException.ThrowIfNull(spec);
+        ArgumentNullException.ThrowIfNull(ad);
         ArgumentNullException.ThrowIfNull(clicked);
         DestroyBanner();
-        Banner = BannerAdView.Show(spec, clicked);
+        Banner = BannerAdView.Show(ad, clicked);
     }
 
     public void HideBanner()

@@ -46,10 +46,10 @@ public sealed class WindowAdPresenterTests : PlatformTestBase
         base.Dispose();
     }
 
-    private static FullScreenAdSpec Interstitial(double closeAfter = 3) =>
+    private static FullScreenAdRequest Interstitial(double closeAfter = 3) =>
         new(FullScreenAdKind.Interstitial, "Test Network", "Level_End", "interstitial", "Tile Tumble", Accent, closeAfter, 0);
 
-    private static FullScreenAdSpec Rewarded(double seconds = 4) =>
+    private static FullScreenAdRequest Rewarded(double seconds = 4) =>
         new(FullScreenAdKind.Rewarded, "Test Video", "Extra_Life", "rewarded_video", "Orbit Farm", new Color(0.95f, 0.36f, 0.3f), 0, seconds);
 
     [WindowFact]
@@ -182,7 +182,7 @@ public sealed class WindowAdPresenterTests : PlatformTestBase
         int clicks = 0;
         foreach (var height in new[] { 50, 90 })
         {
-            _presenter.ShowBanner(new BannerSpec("Test Network", "Bottom", "Castle Dash", Accent, height), () => clicks++);
+            _presenter.ShowBanner(new BannerAdRequest("Test Network", "Bottom", "Castle Dash", Accent, height), () => clicks++);
             _host.RunFrames(1);
             var strip = _presenter.Banner!.Strip.ScreenRect;
             Assert.Equal(0f, strip.Y, 0.01f);

@@ -8,7 +8,7 @@ namespace Platform.Mediation;
 /// (<paramref name="CloseAfterSeconds"/>) and how long a rewarded video's progress bar runs
 /// (<paramref name="VideoSeconds"/>; closing before its end forfeits the reward).
 /// </summary>
-public sealed record FullScreenAdSpec(
+public sealed record FullScreenAdRequest(
     FullScreenAdKind Kind,
     string NetworkName,
     string Placement,
