@@ -1,13 +1,16 @@
 using Lumora;
 using Lumora.Privacy;
 
-namespace Sdk.Tests;
+namespace TestSupport;
 
-/// <summary>A consent service whose statuses the test sets; the analytics service starts after it.</summary>
+/// <summary>A consent service whose statuses the test sets; every change of a single kind is announced. Shared by the test projects that start the framework.</summary>
 [RequiredServices]
 public sealed class TestConsentService : CoreService, IConsentService
 {
-    private readonly Dictionary<ConsentType, ConsentStatus> _statuses = new();
+    // Statuses the next started instance begins with (the registry creates the instance).
+    public static Dictionary<ConsentType, ConsentStatus> InitialStatuses = new();
+
+    private readonly Dictionary<ConsentType, ConsentStatus> _statuses = new(InitialStatuses);
 
     public event Action<ConsentType, ConsentStatus>? ConsentStatusChanged;
 
