@@ -14,6 +14,7 @@ public sealed class PublicCallTests : FacadeTestBase, IClassFixture<BackendFixtu
 {
     private readonly HeadlessAdPresenter _presenter = new();
     private readonly List<string> _raised = new();
+    private string[] _reports = ["ad", "ad_video"];
 
     public PublicCallTests(BackendFixture backend) : base(backend)
     {
@@ -33,7 +34,7 @@ public sealed class PublicCallTests : FacadeTestBase, IClassFixture<BackendFixtu
         RunFor(1.5f);
         void Record(string name)
         {
-            var reports = Sent().Where(r => r.Name is "ad" or "ad_video").Select(r => r.Name);
+            var reports = Sent().Where(r => _reports.Contains(r.Name)).Select(r => r.Name);
             _raised.Add(name + "[" + string.Join(",", reports) + "]");
         }
         Mivra.InterstitialDisplayEvent += () => Record("InterstitialDisplay");
@@ -74,6 +75,50 @@ public sealed class PublicCallTests : FacadeTestBase, IClassFixture<BackendFixtu
         ], _raised);
         Assert.NotNull(_presenter.Banner);
         Assert.False(Mivra.IsRewardedShowed());
+    }
+
+    [Theory]
+    [InlineData(MediationAnswerPolicy.CloseEarly, "VideoCancel[ad_fill,ad_fill]", 3)]
+    [InlineData(MediationAnswerPolicy.FailToShow, "VideoFail[ad_fill]", 2)]
+    public void A_rewarded_video_that_ends_without_reward_tells_the_game_and_brings_the_banner_back(MediationAnswerPolicy answer, string end, int fills)
+    {
+        AdsUp();
+        Mivra.ShowBanner();
+        RunFor(0.5f);
+        _raised.Clear();
+        _reports = ["ad_fill"];
+        _presenter.Policy = answer;
+        // The video's load was reported once.
+        Assert.Single(Sent(), r => r.Name == "ad_fill");
+
+        Mivra.ShowRewarded("Extra_Life");
+        RunFor(20f);
+
+        // The next video loads within the second a cancel takes to arrive (its fill is the second report); the
+        // cancel reaches the game before its own fill report (the third); a failed show loads again later. The
+        // banner mechanism hears of each end first.
+        Assert.Equal(answer == MediationAnswerPolicy.FailToShow
+            ? ["BannerDisplay[ad_fill]", end]
+            : ["VideoDisplay[ad_fill]", "BannerDisplay[ad_fill,ad_fill]", end], _raised);
+        Assert.Equal(fills, Sent().Count(r => r.Name == "ad_fill"));
+        Assert.NotNull(_presenter.Banner);
+    }
+
+    [Fact]
+    public void Coming_back_from_the_background_is_announced_once()
+    {
+        UseLocal();
+        StartUp();
+        var back = 0;
+        Mivra.BackFromBackgroundEvent += () => back++;
+
+        Host.Pause(false);
+        Host.Pause(true);
+        Host.Pause(true);
+        Host.Pause(false);
+        Host.Pause(false);
+
+        Assert.Equal(1, back);
     }
 
     [Fact]
