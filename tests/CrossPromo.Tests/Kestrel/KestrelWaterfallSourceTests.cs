@@ -140,21 +140,22 @@ public sealed class KestrelWaterfallSourceTests(KestrelBackend fixture) : IClass
         world.Backend.Faults.Add(new FaultRule { Endpoint = BackendEndpoint.Queue, Status = 500, Count = 3 });
         Start(world, ConsentStatus.Denied);
 
-        var attempts = new List<float>();
-        for (var n = 1; n <= 3; n++)
+        for (var n = 1; n <= 2; n++)
         {
-            Assert.True(world.RunUntil(() => world.Faults.Count == n, dt: 0.25f), "attempt " + n + " did not come");
-            attempts.Add(world.Now);
-            // The wait is on the engine's clock: while it stands still, no further attempt comes.
-            if (n < 3)
-            {
-                world.RunIdle(500);
-                Assert.Equal(n, world.Faults.Count);
-            }
+            // The clock stands still while the request travels; the wait starts with the warning.
+            Assert.True(world.RunUntil(() => world.Messages(LogLevel.Warning).Count() == n, dt: 0f), "attempt " + n + " did not fail");
+            Assert.Equal(n, world.Faults.Count);
+            // Wall time does not end the wait: only the engine's clock does.
+            if (n == 1) world.RunIdle(3300);
+            world.Host.RunFor(2.9f);
+            world.RunIdle(200);
+            Assert.Equal(n, world.Faults.Count);
+            world.Host.RunFor(0.2f);
+            Assert.True(world.RunUntil(() => world.Faults.Count == n + 1, dt: 0f), "attempt " + (n + 1) + " did not come after the wait");
         }
-        Assert.True(world.RunUntil(() => world.Logged(LogLevel.Error, "[kestrel] Could not fetch queue data after 3 failed attempts.")));
+        Assert.True(world.RunUntil(() => world.Logged(LogLevel.Error, "[kestrel] Could not fetch queue data after 3 failed attempts."), dt: 0f));
+        world.Host.RunFor(10f);
 
-        Assert.All(attempts.Zip(attempts.Skip(1), (a, b) => b - a), gap => Assert.InRange(gap, 3f, 3.6f));
         Assert.Equal(
             Enumerable.Range(1, 3).Select(n => $"[kestrel] Could not fetch data from server on attempt {n} of 3. Http return code: InternalServerError. Waiting 3 seconds to retry."),
             world.Messages(LogLevel.Warning));
