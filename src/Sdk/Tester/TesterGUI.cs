@@ -31,7 +31,7 @@ public sealed class TesterGUI : Behaviour
     public static readonly string[] TabNames = ["Status", "Pacing", "Params", "Events"];
 
     private static readonly Color Backdrop = new(0f, 0f, 0f, 0.55f);
-    private static readonly Color PanelColor = new(0.07f, 0.08f, 0.11f, 0.96f);
+    private static readonly Color PanelColor = new(0.07f, 0.08f, 0.11f);
     private static readonly Color Ink = new(0.93f, 0.94f, 0.96f);
     private static readonly Color LabelInk = new(0.66f, 0.7f, 0.78f);
     private static readonly Color HeadingInk = new(1f, 0.8f, 0.3f);
@@ -68,6 +68,10 @@ public sealed class TesterGUI : Behaviour
 
     /// <summary>The lines of the shown tab, as last refreshed.</summary>
     public IReadOnlyList<TesterLine> Lines { get; private set; } = [];
+
+    // The lines as they are placed: a section that would break at the foot of a column starts the next one.
+    private List<TesterLine?> _placed = new();
+    private int _perColumn = 1;
 
     /// <summary>A button of the open panel by its label ("Interstitial", "Rewarded", "Show banner", "Hide banner", "Fetch config", "Close", a tab's name), or none.</summary>
     public Button? ButtonOf(string label) => _buttons.TryGetValue(label, out var b) && EngineObject.IsAlive(b) ? b : null;
@@ -168,7 +172,7 @@ public sealed class TesterGUI : Behaviour
 
     private void Scroll(int lines)
     {
-        var max = Math.Max(0, Lines.Count - _rows.Count);
+        var max = Math.Max(0, _placed.Count - _rows.Count);
         _scroll = Math.Clamp(_scroll + lines, 0, max);
         Refresh();
     }
@@ -185,27 +189,50 @@ public sealed class TesterGUI : Behaviour
             _ => TesterReport.Events(_timeline),
         };
         if (!IsOpen) return;
-        _scroll = Math.Clamp(_scroll, 0, Math.Max(0, Lines.Count - _rows.Count));
+        _placed = Place(Lines, _perColumn, _rows.Count / _perColumn);
+        _scroll = Math.Clamp(_scroll, 0, Math.Max(0, _placed.Count - _rows.Count));
         var measure = TextMeasure.Current();
         for (var i = 0; i < _rows.Count; i++)
         {
             var (label, value) = _rows[i];
             var index = _scroll + i;
-            if (index >= Lines.Count)
+            if (index >= _placed.Count || _placed[index] is not { } line)
             {
                 label.Value = value.Value = "";
                 continue;
             }
-            var line = Lines[index];
             label.Color = line.Heading ? HeadingInk : LabelInk;
             label.Value = Fit(line.Label, line.Heading ? _labelWidth + _valueWidth : _labelWidth, measure);
             value.Value = line.Heading ? "" : Fit(line.Value, _valueWidth, measure);
         }
         if (_footer is { } footer)
         {
-            var shown = Math.Min(Lines.Count, _scroll + _rows.Count);
-            footer.Value = Lines.Count > _rows.Count ? $"lines {_scroll + 1}-{shown} of {Lines.Count}   (wheel, arrows or Up/Down)" : "F1 or Escape closes";
+            var shown = Math.Min(_placed.Count, _scroll + _rows.Count);
+            footer.Value = _placed.Count > _rows.Count
+                ? $"rows {_scroll + 1}-{shown} of {_placed.Count}  -  wheel or arrow keys scroll, Tab next tab, F1 closes"
+                : "Tab: next tab   F1 or Escape: close";
         }
+    }
+
+    /// <summary>
+    /// Lays lines into columns of <paramref name="perColumn"/> rows: with more than one column, a section that
+    /// does not fit in what is left of a column, but would fit in a whole one, starts the next column.
+    /// </summary>
+    internal static List<TesterLine?> Place(IReadOnlyList<TesterLine> lines, int perColumn, int columns)
+    {
+        var placed = new List<TesterLine?>(lines.Count);
+        var i = 0;
+        while (i < lines.Count)
+        {
+            var end = i + 1;
+            while (end < lines.Count && !lines[end].Heading) end++;
+            var length = end - i;
+            var used = placed.Count % perColumn;
+            if (columns > 1 && used > 0 && used + length > perColumn && length <= perColumn)
+                while (placed.Count % perColumn != 0) placed.Add(null);
+            for (; i < end; i++) placed.Add(lines[i]);
+        }
+        return placed;
     }
 
     // Cuts a text that does not fit, with "..." at its end.
@@ -295,6 +322,7 @@ public sealed class TesterGUI : Behaviour
         _labelWidth = MathF.Round(columnW * 0.45f);
         _valueWidth = columnW - _labelWidth - gap;
         var perColumn = Math.Max(1, (int)(contentH / line));
+        _perColumn = perColumn;
         for (var c = 0; c < columns; c++)
         {
             var x = gap + c * (columnW + 2 * gap);
