@@ -294,11 +294,10 @@ public sealed class TesterGUI : Behaviour
         // Actions at the bottom: one row when they fit, else two.
         (string Label, Action Act)[] actions =
         [
-            // PENDING-FACADE-CALLS
-            ("Interstitial", () => Mivra.instance?.interstitialMechanism?.ShowInterstitial(TesterReport.Placement)),
-            ("Rewarded", () => Mivra.instance?.rewardedMechanism?.ShowRewarded(TesterReport.Placement)),
-            ("Show banner", () => global::BannerMechanism.Instance?.ShowBanner()),
-            ("Hide banner", () => global::BannerMechanism.Instance?.HideBanner(true)),
+            ("Interstitial", () => Mivra.ShowInterstitial(TesterReport.Placement)),
+            ("Rewarded", () => Mivra.ShowRewarded(TesterReport.Placement)),
+            ("Show banner", Mivra.ShowBanner),
+            ("Hide banner", Mivra.HideBanner),
             ("Fetch config", FetchRemoteConfig),
         ];
         var measure = TextMeasure.Current();

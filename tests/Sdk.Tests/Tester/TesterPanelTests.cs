@@ -198,6 +198,32 @@ public sealed class TesterPanelTests : SdkTestBase, IClassFixture<BackendFixture
     }
 
     [Fact]
+    public void The_panel_buttons_go_through_the_facade_calls_with_the_panel_placement()
+    {
+        var panel = StartWithPanel();
+        var provider = new Sdk.Tests.Mechanisms.ScriptedProvider { InterstitialReady = true, VideoAvailable = true };
+        var facade = Mivra.instance!;
+        facade.interstitialMechanism!.adsProvider = provider;
+        facade.rewardedMechanism!.adsProvider = provider;
+        panel.Open();
+
+        panel.ButtonOf("Interstitial")!.Press();
+        panel.ButtonOf("Rewarded")!.Press();
+        Assert.Equal(["ShowAdWithLocation TesterGUI", "ShowVideo TesterGUI"], provider.Calls);
+
+        // With ads switched off the facade shows no interstitial, whoever asks.
+        facade.noAds = true;
+        panel.ButtonOf("Interstitial")!.Press();
+        Assert.Equal(2, provider.Calls.Count);
+
+        static int Loads(TesterGUI p) => p.Timeline.Entries.Count(e => e.Name.StartsWith("RemoteConfig loaded", StringComparison.Ordinal));
+        var loads = Loads(panel);
+        panel.ButtonOf("Fetch config")!.Press();
+        Settle();
+        Assert.Equal(loads + 1, Loads(panel));
+    }
+
+    [Fact]
     public void The_parameters_tab_shows_each_key_with_the_value_in_force_and_its_source()
     {
         var panel = StartWithPanel();
