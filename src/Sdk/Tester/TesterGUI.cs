@@ -28,7 +28,7 @@ public sealed class TesterGUI : Behaviour
     /// <summary>Seconds between two refreshes of the shown values.</summary>
     public const float RefreshPeriod = 0.25f;
 
-    public static readonly string[] TabNames = ["Status", "Pacing", "Params", "Events"];
+    public static readonly IReadOnlyList<string> TabNames = ["Status", "Pacing", "Params", "Events"];
 
     private static readonly Color Backdrop = new(0f, 0f, 0f, 0.55f);
     private static readonly Color PanelColor = new(0.07f, 0.08f, 0.11f);
@@ -76,11 +76,19 @@ public sealed class TesterGUI : Behaviour
     /// <summary>A button of the open panel by its label ("Interstitial", "Rewarded", "Show banner", "Hide banner", "Fetch config", "Close", a tab's name), or none.</summary>
     public Button? ButtonOf(string label) => _buttons.TryGetValue(label, out var b) && EngineObject.IsAlive(b) ? b : null;
 
-    protected override void Awake() => _timeline.Attach();
+    protected override void Awake()
+    {
+        _timeline.Attach();
+        // An own full-screen ad is not the mediation SDK's: its display event closes the panel too.
+        Mivra.InterstitialDisplayEvent += Close;
+        Mivra.VideoDisplayEvent += Close;
+    }
 
     protected override void OnDestroy()
     {
         _timeline.Detach();
+        Mivra.InterstitialDisplayEvent -= Close;
+        Mivra.VideoDisplayEvent -= Close;
         Close();
     }
 
@@ -114,7 +122,7 @@ public sealed class TesterGUI : Behaviour
 
     public void ShowTab(int tab)
     {
-        Tab = Math.Clamp(tab, 0, TabNames.Length - 1);
+        Tab = Math.Clamp(tab, 0, TabNames.Count - 1);
         _scroll = 0;
         if (!IsOpen) return;
         for (var i = 0; i < _tabImages.Count; i++) _tabImages[i].Color = i == Tab ? TabOnColor : TabColor;
@@ -166,7 +174,7 @@ public sealed class TesterGUI : Behaviour
         if (ModalInput.GetKeyDown(Key.Up)) step = -1;
         if (ModalInput.GetKeyDown(Key.Right)) step = _rows.Count;
         if (ModalInput.GetKeyDown(Key.Left)) step = -_rows.Count;
-        if (ModalInput.GetKeyDown(Key.Tab)) ShowTab((Tab + 1) % TabNames.Length);
+        if (ModalInput.GetKeyDown(Key.Tab)) ShowTab((Tab + 1) % TabNames.Count);
         if (step != 0) Scroll(step);
     }
 
@@ -282,8 +290,8 @@ public sealed class TesterGUI : Behaviour
         y += bar + gap;
 
         // Tabs.
-        var tabW = (inner - gap * (TabNames.Length - 1)) / TabNames.Length;
-        for (var i = 0; i < TabNames.Length; i++)
+        var tabW = (inner - gap * (TabNames.Count - 1)) / TabNames.Count;
+        for (var i = 0; i < TabNames.Count; i++)
         {
             var tab = i;
             var button = AddButton(panel, TabNames[i], TabNames[i], i == Tab ? TabOnColor : TabColor, gap + i * (tabW + gap), y, tabW, bar, () => ShowTab(tab));

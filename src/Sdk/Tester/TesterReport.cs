@@ -17,7 +17,7 @@ public static class TesterReport
     /// <summary>The placement the panel asks and shows ads for.</summary>
     public const string Placement = "TesterGUI";
 
-    private static readonly ConsentType[] ConsentTypes =
+    private static readonly IReadOnlyList<ConsentType> ConsentTypes =
         [ConsentType.PrivacyPolicy, ConsentType.Analytics, ConsentType.Profiling, ConsentType.AdvertisingIdentifier, ConsentType.Over16YearsOld];
 
     public static List<TesterLine> Status()
@@ -128,7 +128,7 @@ public static class TesterReport
         {
             var value = Mivra.GetParameter(key);
             var source = Mivra.GetRemoteParameter(key).Length > 0 ? "remote" : Mivra.GetLocalParameter(key).Length > 0 ? "local" : "unset";
-            lines.Add(new(key, "[" + source + "] " + Text(value)));
+            lines.Add(new(key, "[" + source + "] " + (IsSecret(key) ? Lumora.Utility.SensitiveText.Mask(value) : Text(value))));
         }
         if (keys.Count == 0) lines.Add(new("Parameters", "none"));
         return lines;
@@ -153,6 +153,11 @@ public static class TesterReport
         _ => "none: " + (hasProvider ? "no mediated ad loaded" : "ads not initialised") + ", "
             + (interval < 0 ? "own ads off" : !ownAllowed ? "own cap reached" : "no own ad"),
     };
+
+    // Keys and tokens stay off screenshots of the panel; identifiers are what a tester checks.
+    internal static bool IsSecret(string key) =>
+        key.Contains("key", StringComparison.OrdinalIgnoreCase) || key.Contains("token", StringComparison.OrdinalIgnoreCase)
+        || key.Contains("secret", StringComparison.OrdinalIgnoreCase);
 
     private static string Ready(bool? ready) => ready is null ? "no provider" : YesNo(ready.Value);
 

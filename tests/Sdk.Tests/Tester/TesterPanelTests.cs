@@ -151,7 +151,11 @@ public sealed class TesterPanelTests : SdkTestBase, IClassFixture<BackendFixture
         Assert.Equal(keysWhenOpened, probe.Keys);
         Assert.Equal(0, probe.Clicks);
 
-        // Opened again, the close button and the panel's end each release the hold.
+        // Opened again, a full-screen ad coming up, the close button and the panel's end each release the hold.
+        panel.Open();
+        Mivra.State.Current.RaiseVideoDisplay();
+        Assert.False(panel.IsOpen);
+        Assert.Equal(0, ModalInput.Holds);
         panel.Open();
         panel.ButtonOf("Close")!.Press();
         Assert.Equal(0, ModalInput.Holds);
@@ -231,7 +235,10 @@ public sealed class TesterPanelTests : SdkTestBase, IClassFixture<BackendFixture
         panel.ShowTab(2);
         var lines = panel.Lines.Where(l => !l.Heading).ToDictionary(l => l.Label, l => l.Value);
         Assert.Equal("[remote] TRUE", lines["TESTER_GUI_ON"]);
-        var localKey = Mivra.instance!.configuration!.Keys.First(k => Mivra.GetRemoteParameter(k).Length == 0 && Mivra.GetLocalParameter(k).Length > 0);
+        var localKey = Mivra.instance!.configuration!.Keys.First(k => Mivra.GetRemoteParameter(k).Length == 0 && Mivra.GetLocalParameter(k).Length > 0 && !TesterReport.IsSecret(k));
         Assert.Equal("[local] " + Mivra.GetLocalParameter(localKey), lines[localKey]);
+        var devKey = Mivra.GetLocalParameter("AppsFlyer_devKey");
+        Assert.True(devKey.Length > 4, "the shipped configuration has a developer key");
+        Assert.DoesNotContain(devKey, lines["AppsFlyer_devKey"]);
     }
 }
