@@ -50,6 +50,7 @@ public sealed class TesterGUI : Behaviour
     private float _fontSize;
     private float _labelWidth;
     private float _valueWidth;
+    private float _footerWidth;
     private float _nextRefresh;
     private int _scroll;
     private Text? _footer;
@@ -216,9 +217,9 @@ public sealed class TesterGUI : Behaviour
         if (_footer is { } footer)
         {
             var shown = Math.Min(_placed.Count, _scroll + _rows.Count);
-            footer.Value = _placed.Count > _rows.Count
+            footer.Value = Fit(_placed.Count > _rows.Count
                 ? $"rows {_scroll + 1}-{shown} of {_placed.Count}  -  wheel or arrow keys scroll, Tab next tab, F1 closes"
-                : "Tab: next tab   F1 or Escape: close";
+                : "Tab: next tab   F1 or Escape: close", _footerWidth, measure);
         }
     }
 
@@ -321,6 +322,7 @@ public sealed class TesterGUI : Behaviour
             AddButton(panel, label, label, ButtonColor, gap + (i % perRow) * (actW + gap), actionsTop + (i / perRow) * (bar + gap), actW, bar, () => Do(label, act));
         }
         _footer = Label(panel, "Footer", "", gap, footerY, inner, line, LabelInk, TextAnchor.MiddleLeft);
+        _footerWidth = inner;
 
         // The lines: two columns on a wide window.
         var contentH = actionsTop - gap - y;
