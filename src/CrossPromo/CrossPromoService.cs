@@ -26,9 +26,12 @@ public sealed class CrossPromoService : ICoreService, IControllerHost
 
     private readonly IQueueDownloads queueDownloads;
 
-    public CrossPromoService()
+    public CrossPromoService() : this(null) { }
+
+    /// <summary>With the queues' downloads replaced (tests); null uses <see cref="AssetsDownloadManager"/>.</summary>
+    internal CrossPromoService(IQueueDownloads? downloads)
     {
-        queueDownloads = new ManagerDownloads(AssetsDownloadManager);
+        queueDownloads = downloads ?? new ManagerDownloads(AssetsDownloadManager);
         embeddedSquareController = new EmbeddedSquareController(this);
         interstitialController = new InterstitialController(this);
         bannerController = new BannerController(this);

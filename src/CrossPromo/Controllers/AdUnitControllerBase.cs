@@ -77,7 +77,7 @@ public abstract class AdUnitControllerBase : IAdUnitController
     /// <summary>The next ready entry of the placement, or none while the unit has no waterfall.</summary>
     private protected AdData? NextReadyEntry(string placement, bool requireHostContent, bool requireAssetContent)
     {
-        if (!IsAvailable || string.IsNullOrEmpty(placement) || QueueOf(placement) is not { } queue) return null;
+        if (!IsAvailable || QueueOf(placement) is not { } queue) return null;
         return queue.GetNextReadyQueueElement(requireHostContent, requireAssetContent);
     }
 
