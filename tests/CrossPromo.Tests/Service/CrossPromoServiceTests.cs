@@ -7,7 +7,8 @@ public sealed class CrossPromoServiceTests : CrossPromoTestBase
 {
     private static readonly string SourceName = typeof(RecordingWaterfallsSource).FullName!;
 
-    private static readonly DisplayedAdInfo Info = new() { placementIdentifier = "default" };
+    // The tracking address refuses connections, so neither the tracking nor the ad-server event target takes it.
+    private static readonly DisplayedAdInfo Info = new() { placementIdentifier = "default", impressionTrackingUrl = "http://127.0.0.1:1/impression" };
 
     private readonly Controllers.FakeDownloads _downloads = new();
 
@@ -124,6 +125,7 @@ public sealed class CrossPromoServiceTests : CrossPromoTestBase
         await click.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal(TaskStatus.RanToCompletion, click.Status);
         service.ExecuteImpression(AdUnit.Banner, Info);
+        Assert.True(Eventually(() => Messages(LogLevel.Warning).Contains("[cp] Could not find suitable target for impression!")));
 
         Assert.Equal(["click-high", "click-low", "impression-high", "impression-low"], TargetScript.Called);
         var warnings = Messages(LogLevel.Warning).ToList();
@@ -143,7 +145,7 @@ public sealed class CrossPromoServiceTests : CrossPromoTestBase
         service.ExecuteImpression(AdUnit.Interstitial, Info);
 
         Assert.Equal(1, controller.PlacementQueues["default"].currentAdIndex);
-        Assert.Contains("[cp] Could not find suitable target for impression!", Messages(LogLevel.Warning));
+        Assert.True(Eventually(() => Messages(LogLevel.Warning).Contains("[cp] Could not find suitable target for impression!")));
     }
 
     private static WaterfallEntry DownloadableEntry(string placement) => new()

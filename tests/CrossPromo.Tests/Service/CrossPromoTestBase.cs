@@ -30,9 +30,22 @@ public abstract class CrossPromoTestBase : IDisposable
     /// <summary>The framework configuration the service reads at initialisation.</summary>
     protected static void UseConfig(string json) => global::Core.Config = new Config(Json.GetPropertyTreeFromJson(json));
 
+    /// <summary>The service's node; the ad server's node points at a closed loopback port so its event target fails at once.</summary>
     protected static string CrossPromoConfig(string? source, string extra = "") =>
         "{\"" + CrossPromoConfigNode.ConfigNodeKey + "\":{\"waterfallsSource\":" + (source is null ? "null" : "\"" + source + "\"")
-        + (extra.Length > 0 ? "," + extra : "") + "}}";
+        + (extra.Length > 0 ? "," + extra : "") + "},\"CrossPromo.Kestrel\":{\"serviceUrl\":\"http://127.0.0.1:1/\"}}";
+
+    /// <summary>Waits (wall-clock bound) for work that finishes on its own, such as a fire-and-forget dispatch.</summary>
+    protected static bool Eventually(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(20)) return false;
+            Thread.Sleep(5);
+        }
+        return true;
+    }
 
     protected static void Start(CrossPromoService service) => ((ICoreServiceBase)service).Initialize();
 
