@@ -28,9 +28,10 @@ public sealed class CrossPromoService : ICoreService, IControllerHost
 
     public CrossPromoService() : this(null) { }
 
-    /// <summary>With the queues' downloads replaced (tests); null uses <see cref="AssetsDownloadManager"/>.</summary>
-    internal CrossPromoService(IQueueDownloads? downloads)
+    /// <summary>With the queues' downloads or the download manager replaced (tests); null keeps the service's own.</summary>
+    internal CrossPromoService(IQueueDownloads? downloads, AssetsDownloadManager? manager = null)
     {
+        AssetsDownloadManager = manager ?? new AssetsDownloadManager();
         queueDownloads = downloads ?? new ManagerDownloads(AssetsDownloadManager);
         embeddedSquareController = new EmbeddedSquareController(this);
         interstitialController = new InterstitialController(this);
@@ -43,7 +44,7 @@ public sealed class CrossPromoService : ICoreService, IControllerHost
 
     public IWaterfallsSource? WaterfallsSource { get; private set; }
 
-    public AssetsDownloadManager AssetsDownloadManager { get; } = new();
+    public AssetsDownloadManager AssetsDownloadManager { get; }
 
     /// <summary>The targets in dispatch order (diagnostics and tests).</summary>
     internal IReadOnlyList<IImpressionTarget> ImpressionTargets => impressionTargets;

@@ -10,8 +10,18 @@ namespace Lumora.PriorityQueue;
 public sealed class GenericPriorityQueue<TItem, TPriority> : IFixedSizePriorityQueue<TItem, TPriority>
     where TItem : GenericPriorityQueueNode<TPriority>
 {
+    // A slot holds the node with a copy of what the order needs of it, so comparisons read the array and not
+    // two node objects per child (and a struct slot is stored without an array type check). The node's own
+    // Priority and InsertionIndex remain what callers see.
+    private struct Slot
+    {
+        public TItem? Node;
+        public TPriority Priority;
+        public long InsertionIndex;
+    }
+
     private int _numNodes;
-    private TItem?[] _nodes;
+    private Slot[] _nodes;
     private long _numNodesEverEnqueued;
     private readonly Comparison<TPriority> _comparer;
 
@@ -28,7 +38,7 @@ public sealed class GenericPriorityQueue<TItem, TPriority> : IFixedSizePriorityQ
 
     public GenericPriorityQueue(int maxNodes, Comparison<TPriority>? comparer)
     {
-        _nodes = new TItem?[maxNodes + 1];
+        _nodes = new Slot[maxNodes + 1];
         _numNodes = 0;
         _numNodesEverEnqueued = 0;
         _naturalOrder = comparer is null;
@@ -39,7 +49,7 @@ public sealed class GenericPriorityQueue<TItem, TPriority> : IFixedSizePriorityQ
 
     public int MaxSize => _nodes.Length - 1;
 
-    public TItem First => _nodes[1]!;
+    public TItem First => _nodes[1].Node!;
 
     public void Clear()
     {
@@ -47,39 +57,37 @@ public sealed class GenericPriorityQueue<TItem, TPriority> : IFixedSizePriorityQ
         _numNodes = 0;
     }
 
-    public bool Contains(TItem node) => node.QueueIndex < _nodes.Length && _nodes[node.QueueIndex] == node;
+    public bool Contains(TItem node) => (uint)node.QueueIndex < (uint)_nodes.Length && _nodes[node.QueueIndex].Node == node;
 
     public void Enqueue(TItem node, TPriority priority)
     {
         node.Priority = priority;
         _numNodes++;
-        _nodes[_numNodes] = node;
         node.QueueIndex = _numNodes;
         node.InsertionIndex = _numNodesEverEnqueued++;
-        CascadeUp(node);
+        CascadeUp(new Slot { Node = node, Priority = priority, InsertionIndex = node.InsertionIndex }, _numNodes);
     }
 
     public TItem Dequeue()
     {
-        var returnMe = _nodes[1]!;
+        var returnMe = _nodes[1].Node!;
         if (_numNodes == 1)
         {
-            _nodes[1] = null;
+            _nodes[1] = default;
             _numNodes = 0;
             return returnMe;
         }
-        var formerLast = _nodes[_numNodes]!;
-        _nodes[1] = formerLast;
-        formerLast.QueueIndex = 1;
-        _nodes[_numNodes] = null;
+        var formerLast = _nodes[_numNodes];
+        formerLast.Node!.QueueIndex = 1;
+        _nodes[_numNodes] = default;
         _numNodes--;
-        CascadeDown(formerLast);
+        CascadeDown(formerLast, 1);
         return returnMe;
     }
 
     public void Resize(int maxNodes)
     {
-        var newArray = new TItem?[maxNodes + 1];
+        var newArray = new Slot[maxNodes + 1];
         Array.Copy(_nodes, newArray, Math.Min(maxNodes, _numNodes) + 1);
         _nodes = newArray;
     }
@@ -87,23 +95,24 @@ public sealed class GenericPriorityQueue<TItem, TPriority> : IFixedSizePriorityQ
     public void UpdatePriority(TItem node, TPriority priority)
     {
         node.Priority = priority;
-        OnNodeUpdated(node);
+        _nodes[node.QueueIndex].Priority = priority;
+        OnNodeUpdated(_nodes[node.QueueIndex], node.QueueIndex);
     }
 
     public void Remove(TItem node)
     {
-        if (node.QueueIndex == _numNodes)
+        var index = node.QueueIndex;
+        if (index == _numNodes)
         {
-            _nodes[_numNodes] = null;
+            _nodes[_numNodes] = default;
             _numNodes--;
             return;
         }
-        var formerLast = _nodes[_numNodes]!;
-        _nodes[node.QueueIndex] = formerLast;
-        formerLast.QueueIndex = node.QueueIndex;
-        _nodes[_numNodes] = null;
+        var formerLast = _nodes[_numNodes];
+        formerLast.Node!.QueueIndex = index;
+        _nodes[_numNodes] = default;
         _numNodes--;
-        OnNodeUpdated(formerLast);
+        OnNodeUpdated(formerLast, index);
     }
 
     public void ResetNode(TItem node) => node.QueueIndex = 0;
@@ -113,11 +122,11 @@ public sealed class GenericPriorityQueue<TItem, TPriority> : IFixedSizePriorityQ
     {
         for (var i = 1; i <= _numNodes; i++)
         {
-            var node = _nodes[i]!;
+            var node = _nodes[i].Node!;
             var left = 2 * i;
-            if (left <= _numNodes && HasHigherPriority(_nodes[left]!, node)) return false;
+            if (left <= _numNodes && HasHigherPriority(_nodes[left].Node!, node)) return false;
             var right = left + 1;
-            if (right <= _numNodes && HasHigherPriority(_nodes[right]!, node)) return false;
+            if (right <= _numNodes && HasHigherPriority(_nodes[right].Node!, node)) return false;
         }
         return true;
     }
@@ -127,76 +136,68 @@ public sealed class GenericPriorityQueue<TItem, TPriority> : IFixedSizePriorityQ
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    private void OnNodeUpdated(TItem node)
+    // Re-places a slot's content that now sits at index (its node's QueueIndex).
+    private void OnNodeUpdated(Slot slot, int index)
     {
-        var parentIndex = node.QueueIndex >> 1;
-        if (parentIndex > 0 && HasHigherPriority(node, _nodes[parentIndex]!)) CascadeUp(node);
-        else CascadeDown(node);
+        var parentIndex = index >> 1;
+        if (parentIndex > 0 && HasHigherPriority(slot, _nodes[parentIndex])) CascadeUp(slot, index);
+        else CascadeDown(slot, index);
     }
 
-    private void CascadeUp(TItem node)
+    private void CascadeUp(Slot slot, int index)
     {
-        var index = node.QueueIndex;
+        var nodes = _nodes;
         while (index > 1)
         {
             var parentIndex = index >> 1;
-            var parent = _nodes[parentIndex]!;
-            if (HasHigherPriority(parent, node)) break;
-            _nodes[index] = parent;
-            parent.QueueIndex = index;
+            ref var parent = ref nodes[parentIndex];
+            if (HasHigherPriority(parent, slot)) break;
+            parent.Node!.QueueIndex = index;
+            nodes[index] = parent;
             index = parentIndex;
         }
-        _nodes[index] = node;
-        node.QueueIndex = index;
+        nodes[index] = slot;
+        slot.Node!.QueueIndex = index;
     }
 
-    private void CascadeDown(TItem node)
+    private void CascadeDown(Slot slot, int index)
     {
-        var index = node.QueueIndex;
+        var nodes = _nodes;
+        var count = _numNodes;
         while (true)
         {
             var left = index << 1;
-            if (left > _numNodes) break;
-            TItem? chosen = null;
-            var chosenIndex = 0;
-            var leftNode = _nodes[left]!;
-            if (HasHigherPriority(leftNode, node))
-            {
-                chosen = leftNode;
-                chosenIndex = left;
-            }
+            if (left > count) break;
+            // Of the two children only the one of higher priority can move up.
+            var chosenIndex = left;
             var right = left + 1;
-            if (right <= _numNodes)
-            {
-                var rightNode = _nodes[right]!;
-                if (chosen is null ? HasHigherPriority(rightNode, node) : !HasHigherPriority(leftNode, rightNode))
-                {
-                    chosen = rightNode;
-                    chosenIndex = right;
-                }
-            }
-            if (chosen is null) break;
-            _nodes[index] = chosen;
-            chosen.QueueIndex = index;
+            if (right <= count && HasHigherPriority(nodes[right], nodes[left])) chosenIndex = right;
+            ref var chosen = ref nodes[chosenIndex];
+            if (!HasHigherPriority(chosen, slot)) break;
+            chosen.Node!.QueueIndex = index;
+            nodes[index] = chosen;
             index = chosenIndex;
         }
-        _nodes[index] = node;
-        node.QueueIndex = index;
+        nodes[index] = slot;
+        slot.Node!.QueueIndex = index;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool HasHigherPriority(TItem higher, TItem lower)
+    private bool HasHigherPriority(in Slot higher, in Slot lower)
     {
         var cmp = _naturalOrder ? Comparer<TPriority>.Default.Compare(higher.Priority, lower.Priority) : _comparer(higher.Priority, lower.Priority);
         return cmp < 0 || (cmp == 0 && higher.InsertionIndex < lower.InsertionIndex);
     }
 
+    private bool HasHigherPriority(TItem higher, TItem lower) =>
+        HasHigherPriority(new Slot { Priority = higher.Priority, InsertionIndex = higher.InsertionIndex }, new Slot { Priority = lower.Priority, InsertionIndex = lower.InsertionIndex });
+
     // Walks the live array: the heap is not thread-safe, so neither is its enumeration.
-    private sealed class Enumerator(TItem?[] nodes, int count) : IEnumerator<TItem>
+    private sealed class Enumerator(Slot[] nodes, int count) : IEnumerator<TItem>
     {
         private int _index;
 
-        public TItem Current => nodes[_index]!;
+        public TItem Current => nodes[_index].Node!;
 
         object IEnumerator.Current => Current;
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 
 namespace Lumora.PriorityQueue;
 
@@ -11,15 +12,22 @@ public class SimplePriorityQueue<TItem, TPriority> : IPriorityQueue<TItem, TPrio
 {
     private const int INITIAL_QUEUE_SIZE = 10;
 
+    // A node is also a link in its item's list: the nodes of one item, in enqueue order, chained through
+    // Previous/Next, the map holding the first. Most items are queued once, so this spares a list per item
+    // and finds, unlinks or re-heads a node with at most one map operation.
     private sealed class SimpleNode(TItem data) : GenericPriorityQueueNode<TPriority>
     {
         public TItem Data { get; } = data;
+
+        public SimpleNode? Previous;
+
+        public SimpleNode? Next;
     }
 
     // Also the lock of every operation.
     private readonly GenericPriorityQueue<SimpleNode, TPriority> _queue;
 #pragma warning disable CS8714 // Null items never reach the map; they have their own list.
-    private readonly Dictionary<TItem, List<SimpleNode>> _itemToNodesCache;
+    private readonly Dictionary<TItem, SimpleNode> _itemToNodesCache;
 #pragma warning restore CS8714
     private readonly List<SimpleNode> _nullNodesCache;
 
@@ -47,7 +55,7 @@ public class SimplePriorityQueue<TItem, TPriority> : IPriorityQueue<TItem, TPrio
     {
         _queue = new GenericPriorityQueue<SimpleNode, TPriority>(INITIAL_QUEUE_SIZE, priorityComparer);
 #pragma warning disable CS8714
-        _itemToNodesCache = new Dictionary<TItem, List<SimpleNode>>(itemEquality);
+        _itemToNodesCache = new Dictionary<TItem, SimpleNode>(itemEquality);
 #pragma warning restore CS8714
         _nullNodesCache = new List<SimpleNode>();
     }
@@ -116,7 +124,7 @@ public class SimplePriorityQueue<TItem, TPriority> : IPriorityQueue<TItem, TPrio
     {
         lock (_queue)
         {
-            EnqueueNoLock(item, priority, NodesOf(item, create: true)!);
+            EnqueueNoLock(item, priority);
         }
     }
 
@@ -125,14 +133,8 @@ public class SimplePriorityQueue<TItem, TPriority> : IPriorityQueue<TItem, TPrio
     {
         lock (_queue)
         {
-            if (item is null)
-            {
-                if (_nullNodesCache.Count > 0) return false;
-                EnqueueNoLock(item, priority, _nullNodesCache);
-                return true;
-            }
-            if (_itemToNodesCache.ContainsKey(item)) return false;
-            EnqueueNoLock(item, priority, NodesOf(item, create: true)!);
+            if (item is null ? _nullNodesCache.Count > 0 : _itemToNodesCache.ContainsKey(item)) return false;
+            EnqueueNoLock(item, priority);
             return true;
         }
     }
@@ -250,9 +252,9 @@ public class SimplePriorityQueue<TItem, TPriority> : IPriorityQueue<TItem, TPrio
     {
         lock (_queue)
         {
-            foreach (var nodes in _itemToNodesCache.Values)
+            foreach (var first in _itemToNodesCache.Values)
             {
-                foreach (var node in nodes)
+                for (var node = first; node is not null; node = node.Next)
                 {
                     if (!_queue.Contains(node)) return false;
                 }
@@ -265,30 +267,37 @@ public class SimplePriorityQueue<TItem, TPriority> : IPriorityQueue<TItem, TPrio
         }
     }
 
-    private void EnqueueNoLock(TItem item, TPriority priority, List<SimpleNode> nodes)
+    private void EnqueueNoLock(TItem item, TPriority priority)
     {
         var node = new SimpleNode(item);
         if (_queue.Count == _queue.MaxSize) _queue.Resize(_queue.MaxSize * 2 + 1);
         _queue.Enqueue(node, priority);
-        nodes.Add(node);
-    }
-
-    private List<SimpleNode>? NodesOf(TItem item, bool create)
-    {
-        if (item is null) return _nullNodesCache;
-        if (_itemToNodesCache.TryGetValue(item, out var nodes)) return nodes;
-        if (!create) return null;
-        nodes = new List<SimpleNode>(1);
-        _itemToNodesCache[item] = nodes;
-        return nodes;
+        if (item is null)
+        {
+            _nullNodesCache.Add(node);
+            return;
+        }
+#pragma warning disable CS8714
+        ref var first = ref CollectionsMarshal.GetValueRefOrAddDefault(_itemToNodesCache, item, out var exists);
+#pragma warning restore CS8714
+        if (!exists)
+        {
+            first = node;
+            return;
+        }
+        var last = first!;
+        while (last.Next is not null) last = last.Next;
+        last.Next = node;
+        node.Previous = last;
     }
 
     private SimpleNode? FirstNodeOf(TItem item)
     {
-        var nodes = NodesOf(item, create: false);
-        return nodes is { Count: > 0 } ? nodes[0] : null;
+        if (item is null) return _nullNodesCache.Count > 0 ? _nullNodesCache[0] : null;
+        return _itemToNodesCache.TryGetValue(item, out var first) ? first : null;
     }
 
+    // Takes a node that has left the heap out of its item's list.
     private void RemoveFromNodeCache(SimpleNode node)
     {
         var item = node.Data;
@@ -297,19 +306,30 @@ public class SimplePriorityQueue<TItem, TPriority> : IPriorityQueue<TItem, TPrio
             _nullNodesCache.Remove(node);
             return;
         }
-        if (!_itemToNodesCache.TryGetValue(item, out var nodes)) return;
-        nodes.Remove(node);
-        if (nodes.Count == 0) _itemToNodesCache.Remove(item);
+        if (node.Previous is not null)
+        {
+            node.Previous.Next = node.Next;
+            if (node.Next is not null) node.Next.Previous = node.Previous;
+        }
+        else if (node.Next is null)
+        {
+            _itemToNodesCache.Remove(item);
+        }
+        else
+        {
+            node.Next.Previous = null;
+            _itemToNodesCache[item] = node.Next;
+        }
+        node.Previous = node.Next = null;
     }
 
     private bool TryRemoveNoLock(TItem item)
     {
-        var nodes = NodesOf(item, create: false);
-        if (nodes is not { Count: > 0 }) return false;
-        var node = nodes[0];
-        if (item is not null && nodes.Count == 1) _itemToNodesCache.Remove(item);
+        var node = FirstNodeOf(item);
+        if (node is null) return false;
         _queue.Remove(node);
-        nodes.RemoveAt(0);
+        if (item is null) _nullNodesCache.RemoveAt(0);
+        else RemoveFromNodeCache(node);
         return true;
     }
 }
