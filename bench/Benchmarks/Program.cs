@@ -3,6 +3,9 @@ using BenchmarkDotNet.Running;
 // Run with: dotnet run -c Release --project bench/Benchmarks -- --filter '*'
 // Memory of one large download: dotnet run -c Release --project bench/Benchmarks -- download-memory [megabytes] [web|assets]
 // Download throughput in alternating rounds: dotnet run -c Release --project bench/Benchmarks -- download-throughput [rounds] [web|assets] [frame ms]
+// Start-up to ads initialised, cold then warm in one process: dotnet run -c Release --project bench/Benchmarks -- startup [runs] [fps]
+if (args.Length > 0 && args[0] == "startup")
+    return Benchmarks.StartupReport.Run(args.Length > 1 ? int.Parse(args[1]) : 5, args.Length > 2 ? int.Parse(args[2]) : 60);
 if (args.Length > 0 && args[0] == "download-memory")
     return Benchmarks.DownloadMemory.Run(args.Length > 1 ? int.Parse(args[1]) : 200, args.Length > 2 ? args[2] : "web");
 if (args.Length > 0 && args[0] == "download-throughput")
