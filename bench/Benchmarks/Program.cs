@@ -5,7 +5,15 @@ using BenchmarkDotNet.Running;
 // Download throughput in alternating rounds: dotnet run -c Release --project bench/Benchmarks -- download-throughput [rounds] [web|assets] [frame ms]
 // Start-up to ads initialised, cold then warm in one process: dotnet run -c Release --project bench/Benchmarks -- startup [runs] [fps]
 if (args.Length > 0 && args[0] == "startup")
+{
+    if (Environment.GetEnvironmentVariable("STARTUP_JIT_PROFILE") is { Length: > 0 } dir)
+    {
+        Directory.CreateDirectory(dir);
+        System.Runtime.ProfileOptimization.SetProfileRoot(dir);
+        System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+    }
     return Benchmarks.StartupReport.Run(args.Length > 1 ? int.Parse(args[1]) : 5, args.Length > 2 ? int.Parse(args[2]) : 60);
+}
 if (args.Length > 0 && args[0] == "download-memory")
     return Benchmarks.DownloadMemory.Run(args.Length > 1 ? int.Parse(args[1]) : 200, args.Length > 2 ? args[2] : "web");
 if (args.Length > 0 && args[0] == "download-throughput")

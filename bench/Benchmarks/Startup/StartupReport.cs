@@ -11,7 +11,7 @@ public static class StartupReport
         var results = new List<StartupResult>();
         for (int i = 0; i < runs; i++)
         {
-            var r = StartupRun.Once(framesPerSecond);
+            var r = StartupRun.Once(framesPerSecond, warmUp: Environment.GetEnvironmentVariable("STARTUP_NO_WARMUP") != "1");
             results.Add(r);
             Print(i == 0 ? "cold" : "warm" + i, r);
         }

@@ -22,6 +22,8 @@ public sealed record StartupResult
     /// <summary>Log lines of the worst frame (the start-up step it was in).</summary>
     public string WorstFrameLog { get; init; } = "";
     public int FramesOver16Ms { get; init; }
+    /// <summary>Time the main thread spent compiling code during the frames.</summary>
+    public double JitMs { get; init; }
     /// <summary>Each frame over the target: its number, milliseconds and the types with the most self time.</summary>
     public IReadOnlyList<string> SlowFrames { get; init; } = [];
     /// <summary>Host and session set-up before the first frame (backend start, framework hook, scenes).</summary>
@@ -37,7 +39,7 @@ public sealed record StartupResult
     {
         var c = CultureInfo.InvariantCulture;
         return string.Create(c,
-            $"{label,-6} {(Reached ? "" : "NOT REACHED ")}{Frames,4} frames {WallMs,8:0.0} ms wall | busy {BusyMs,7:0.0} ms | SDK {SdkMs,6:0.0} ms = {SdkShareOfWall,6:P1} of wall, {SdkShareOfBusy,6:P1} of busy | worst frame #{WorstFrame} {WorstFrameMs,6:0.0} ms ({FramesOver16Ms} over 16 ms) | set-up {SetupMs:0.0} ms");
+            $"{label,-6} {(Reached ? "" : "NOT REACHED ")}{Frames,4} frames {WallMs,8:0.0} ms wall | busy {BusyMs,7:0.0} ms (compiling {JitMs,5:0.0}) | SDK {SdkMs,6:0.0} ms = {SdkShareOfWall,6:P1} of wall, {SdkShareOfBusy,6:P1} of busy | worst frame #{WorstFrame} {WorstFrameMs,6:0.0} ms ({FramesOver16Ms} over 16 ms) | set-up {SetupMs:0.0} ms");
     }
 }
 
@@ -53,12 +55,12 @@ public static class StartupRun
     public const string AdsInitialisedLine = "Mivra :: InitAds :: ads initialised";
     public const double FrameTargetMs = 16.0;
 
-    public static StartupResult Once(int framesPerSecond = 60, float timeoutSeconds = 30f, string? dataRoot = null)
+    public static StartupResult Once(int framesPerSecond = 60, float timeoutSeconds = 30f, string? dataRoot = null, bool warmUp = true)
     {
         var root = dataRoot ?? Path.Combine(Path.GetTempPath(), "quorra-startup-bench", Guid.NewGuid().ToString("N"));
         try
         {
-            return Measure(root, framesPerSecond, timeoutSeconds);
+            return Measure(root, framesPerSecond, timeoutSeconds, warmUp);
         }
         finally
         {
@@ -70,7 +72,7 @@ public static class StartupRun
     public static bool IsSdk(Type type) =>
         type.Assembly == typeof(Mivra).Assembly || (type.Namespace?.StartsWith("Tessaro.Pocket", StringComparison.Ordinal) ?? false);
 
-    private static StartupResult Measure(string root, int framesPerSecond, float timeoutSeconds)
+    private static StartupResult Measure(string root, int framesPerSecond, float timeoutSeconds, bool warmUp)
     {
         long setupStart = Stopwatch.GetTimestamp();
         using var session = new GameSession();
@@ -84,6 +86,7 @@ public static class StartupRun
             Headless = true,
             DataRoot = root,
             ConsentPolicy = Platform.Natives.Privacy.ConsentAnswerPolicy.GrantAll,
+            WarmUp = warmUp,
         });
         Scenes.Load(GameScenes.StartScene);
         AdsLineWatch.Install();
@@ -94,26 +97,38 @@ public static class StartupRun
         double step = 1.0 / (framesPerSecond > 0 ? framesPerSecond : 60);
         var sdkByType = new Dictionary<Type, long>();
         long sdkTicks = 0, busyTicks = 0;
+        double jitTotal = 0;
         double worst = 0;
         int worstFrame = 0, over = 0, frames = 0, logSeen = 0;
         string worstTop = "", worstLog = "";
         bool reached = false;
         var slow = new List<string>();
+        var slowWindows = new List<(int Frame, DateTime From, DateTime To)>();
+        using var jitLog = JitLog.StartIfAsked();
         long start = Stopwatch.GetTimestamp();
         int maxFrames = (int)(timeoutSeconds / step);
         while (frames < maxFrames)
         {
             host.ManualClock!.Advance(step);
+            var jit0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            long methods0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             long t0 = Stopwatch.GetTimestamp();
+            var frameStart = DateTime.UtcNow;
             host.RunOneFrame();
             long ticks = Stopwatch.GetTimestamp() - t0;
+            double jitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit0).TotalMilliseconds;
+            long methods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - methods0;
+            jitTotal += jitMs;
             frames++;
             busyTicks += ticks;
             double ms = ticks * 1000.0 / Stopwatch.Frequency;
             if (ms > FrameTargetMs)
             {
                 over++;
-                slow.Add(string.Create(CultureInfo.InvariantCulture, $"#{frames} {ms:0.0} ms: {Top(profile.Ticks, 4)}"));
+                slowWindows.Add((frames, frameStart, DateTime.UtcNow));
+                double probed = profile.Ticks.Values.Sum() * 1000.0 / Stopwatch.Frequency;
+                slow.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"#{frames} {ms:0.0} ms (compiling {methods} methods {jitMs:0.0} ms; engine outside callbacks {ms - probed:0.0} ms): {Top(profile.Ticks, 4)}"));
             }
             foreach (var (type, t) in profile.Ticks)
             {
@@ -140,6 +155,8 @@ public static class StartupRun
         }
         double wallMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         FrameProbe.Current = null;
+        if (jitLog is not null)
+            foreach (var (frame, from, to) in slowWindows) slow.Add("#" + frame + " compiled " + jitLog.Between(from, to));
         var diagnosis = reached ? "" : $"complete {Mivra.InitializationComplete}, provider {Mivra.instance?.adsProvider?.GetType().Name ?? "none"}, its SDK up {(Mivra.instance?.adsProvider as IronSourceProvider)?.IsInitialized}, attribution {Mivra.instance?.appsFlyer is not null}, line {AdsLineWatch.Seen}; " + string.Join(Environment.NewLine + "         ",
             log.Entries.Where(e => e.Message.Contains("Mivra", StringComparison.Ordinal)).TakeLast(12).Select(e => e.Level + " " + e.Message));
         return new StartupResult
@@ -154,6 +171,7 @@ public static class StartupRun
             WorstFrameTop = worstTop,
             WorstFrameLog = worstLog,
             FramesOver16Ms = over,
+            JitMs = jitTotal,
             SlowFrames = slow,
             SetupMs = setupMs,
             SdkTop = Top(sdkByType, 5),

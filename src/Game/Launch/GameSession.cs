@@ -19,6 +19,7 @@ internal sealed class GameSession : IDisposable
     /// <summary>Prepares a run inside a host that already exists (the host reset the engine).</summary>
     public void Start(LaunchOptions o)
     {
+        if (o.WarmUp) StartupWarmUp.Begin();
         TextResources.RegisterAssembly(typeof(GameSession).Assembly);
 
         var profile = DeviceProfile.Load(o.DeviceProfilePath, o.DeviceOverrides);
