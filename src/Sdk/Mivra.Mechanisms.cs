@@ -27,6 +27,8 @@ public partial class Mivra
         VideoFailEvent += After;
         VideoSuccessEvent += After;
         AdHooks.NoAds = () => instance is { noAds: true };
+        AdHooks.HideBanner = HideBanner;
+        AdHooks.ShowBanner = ShowBanner;
     }
 
     partial void HandAdsProviderToMechanisms(IAdsProvider provider)

@@ -28,8 +28,18 @@ public sealed class TestConsentService : CoreService, IConsentService
         }
     }
 
-    public Task<ConsentViewResult> AskForConsentAsync(ConsentType consentType) =>
-        Task.FromResult(new ConsentViewResult("no consent views in these tests"));
+    /// <summary>Every kind asked for, in order.</summary>
+    public readonly List<ConsentType> Asked = new();
+
+    /// <summary>When set, an ask throws this.</summary>
+    public Exception? AskFails;
+
+    public Task<ConsentViewResult> AskForConsentAsync(ConsentType consentType)
+    {
+        Asked.Add(consentType);
+        if (AskFails is { } failure) throw failure;
+        return Task.FromResult(new ConsentViewResult("no consent views in these tests"));
+    }
 
     public Task<ConsentViewResult> OpenConsentManagementAsync() =>
         Task.FromResult(new ConsentViewResult("no consent views in these tests"));

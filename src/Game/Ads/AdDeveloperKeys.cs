@@ -1,4 +1,5 @@
 using Platform.Mediation;
+using Tessaro.Pocket;
 using Veyra;
 
 /// <summary>
@@ -40,6 +41,11 @@ public sealed class AdDeveloperKeys : Behaviour
     /// <summary>Shows a full-screen ad; returns its session when the presenter shows it directly, null when the SDK does.</summary>
     public Session? Show(FullScreenAdRequest ad)
     {
+        if (Mivra.InitializationComplete)
+        {
+            ShowThroughFacade(ad);
+            return null;
+        }
         if (MediationSdk.IsInitialized)
         {
             ShowThroughSdk(ad.Kind);
@@ -49,6 +55,19 @@ public sealed class AdDeveloperKeys : Behaviour
         Last = session;
         MediationAdPresenters.Current.ShowFullScreen(ad, session);
         return session;
+    }
+
+    // The game's SDK paces and reports these like any ad the game asks for.
+    private static void ShowThroughFacade(FullScreenAdRequest ad)
+    {
+        if (ad.Kind == FullScreenAdKind.Rewarded)
+        {
+            if (!Mivra.IsRewardedReady(ad.Placement, true)) EngineLog.Info("Developer ad: no rewarded video is ready yet");
+            Mivra.ShowRewarded(ad.Placement);
+            return;
+        }
+        if (!Mivra.IsInterstitialReady(ad.Placement)) EngineLog.Info("Developer ad: no interstitial is ready yet");
+        Mivra.ShowInterstitial(ad.Placement);
     }
 
     private static void ShowThroughSdk(FullScreenAdKind kind)
@@ -70,12 +89,12 @@ public sealed class AdDeveloperKeys : Behaviour
     public void ToggleBanner()
     {
         _bannerUp = !_bannerUp;
-        // With the game's SDK up its banner slot owns the mediated banner: ask the slot, or the SDK would hide
+        // With the game's SDK up its banner mechanism owns the mediated banner: ask the SDK, or it would hide
         // a banner it did not ask for.
-        if (Tessaro.Pocket.Mivra.InitializationComplete && BannerMechanism.Instance is { } slot)
+        if (Mivra.InitializationComplete)
         {
-            if (_bannerUp) slot.ShowBanner();
-            else slot.HideBanner(true);
+            if (_bannerUp) Mivra.ShowBanner();
+            else Mivra.HideBanner();
             return;
         }
         if (MediationSdk.IsInitialized)

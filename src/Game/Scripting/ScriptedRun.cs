@@ -255,6 +255,11 @@ public sealed class ScriptedRun
         // The rewarded video: halfway, an early leave asked and declined; then watched to the end and closed.
         yield return SdkReady(() => Platform.Mediation.MediationSdk.IsRewardedVideoAvailable());
         var rewarded = new AdOutcome(keys);
+        var videoEnded = false;
+        void VideoEnded() => videoEnded = true;
+        Tessaro.Pocket.Mivra.VideoSuccessEvent += VideoEnded;
+        Tessaro.Pocket.Mivra.VideoCancelEvent += VideoEnded;
+        Tessaro.Pocket.Mivra.VideoFailEvent += VideoEnded;
         _input.Tap(AdDeveloperKeys.RewardedKey);
         yield return null;
         yield return Until(() => rewarded.Track() is { Progress: >= 0.5f } || rewarded.IsOver);
@@ -273,6 +278,12 @@ public sealed class ScriptedRun
         yield return null;
         if (rewarded.View is { IsEnded: false }) _input.Tap(Key.Enter);
         yield return Until(() => rewarded.IsOver);
+        // The SDK hears of the reward up to a second after the close, and a banner asked for while it still
+        // counts the video as on screen is not shown.
+        if (Tessaro.Pocket.Mivra.InitializationComplete) yield return Until(() => videoEnded);
+        Tessaro.Pocket.Mivra.VideoSuccessEvent -= VideoEnded;
+        Tessaro.Pocket.Mivra.VideoCancelEvent -= VideoEnded;
+        Tessaro.Pocket.Mivra.VideoFailEvent -= VideoEnded;
 
         // The banner strip over the game.
         _input.Tap(AdDeveloperKeys.BannerKey);
