@@ -12,6 +12,7 @@ public sealed partial class JitLog : EventListener
 {
     private const EventKeywords JitKeyword = (EventKeywords)0x10;
     private readonly ConcurrentQueue<(DateTime At, string Method)> _methods = new();
+    private readonly bool _full = Environment.GetEnvironmentVariable("STARTUP_JIT_LOG_FULL") == "1";
     private readonly long _mainThread = OperatingSystem.IsLinux() ? gettid() : -1;
 
     [LibraryImport("libc", SetLastError = false)]
@@ -30,6 +31,7 @@ public sealed partial class JitLog : EventListener
         if (e.EventName != "MethodJittingStarted_V1" || e.OSThreadId != _mainThread || e.Payload is null) return;
         var ns = e.Payload[e.PayloadNames!.IndexOf("MethodNamespace")] as string;
         var name = e.Payload[e.PayloadNames.IndexOf("MethodName")] as string;
+        if (_full) name += " " + e.Payload[e.PayloadNames.IndexOf("MethodSignature")];
         _methods.Enqueue((e.TimeStamp, ns + "::" + name));
     }
 
@@ -39,6 +41,7 @@ public sealed partial class JitLog : EventListener
         // Events arrive a little later, on the listener's thread.
         Thread.Sleep(200);
         var hits = _methods.Where(m => m.At >= from && m.At <= to).Select(m => m.Method).ToList();
+        if (_full) return string.Join(Environment.NewLine + "           ", hits);
         return hits.Count + " methods: " + string.Join(", ", hits
             .GroupBy(m => m.Split("::")[0].Split('`')[0])
             .OrderByDescending(g => g.Count()).Take(count).Select(g => g.Key + " " + g.Count()));

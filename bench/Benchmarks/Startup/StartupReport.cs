@@ -24,6 +24,7 @@ public static class StartupReport
         Console.WriteLine("       worst frame: " + r.WorstFrameTop);
         if (r.WorstFrameLog.Length > 0) Console.WriteLine("       its log: " + r.WorstFrameLog);
         Console.WriteLine("       SDK types: " + r.SdkTop);
+        Console.WriteLine("       warm-up: " + r.WarmUp);
         foreach (var frame in r.SlowFrames) Console.WriteLine("       over 16 ms: " + frame);
         if (r.Diagnosis.Length > 0) Console.WriteLine("       last facade lines: " + r.Diagnosis);
     }

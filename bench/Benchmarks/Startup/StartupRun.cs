@@ -29,6 +29,8 @@ public sealed record StartupResult
     /// <summary>Host and session set-up before the first frame (backend start, framework hook, scenes).</summary>
     public double SetupMs { get; init; }
     public string SdkTop { get; init; } = "";
+    /// <summary>What the background compiling of the start-up code did by the end.</summary>
+    public string WarmUp { get; init; } = "";
     /// <summary>When ads were not reached: the facade's last log lines.</summary>
     public string Diagnosis { get; init; } = "";
 
@@ -159,8 +161,13 @@ public static class StartupRun
             foreach (var (frame, from, to) in slowWindows) slow.Add("#" + frame + " compiled " + jitLog.Between(from, to));
         var diagnosis = reached ? "" : $"complete {Mivra.InitializationComplete}, provider {Mivra.instance?.adsProvider?.GetType().Name ?? "none"}, its SDK up {(Mivra.instance?.adsProvider as IronSourceProvider)?.IsInitialized}, attribution {Mivra.instance?.appsFlyer is not null}, line {AdsLineWatch.Seen}; " + string.Join(Environment.NewLine + "         ",
             log.Entries.Where(e => e.Message.Contains("Mivra", StringComparison.Ordinal)).TakeLast(12).Select(e => e.Level + " " + e.Message));
+        string warmUpText = session.WarmUp is not { } warmUpTask ? "off"
+            : warmUpTask.IsCompletedSuccessfully ? string.Create(CultureInfo.InvariantCulture,
+                $"{warmUpTask.Result.Compiled} methods compiled ahead ({warmUpTask.Result.Skipped} skipped) in {warmUpTask.Result.Took.TotalMilliseconds:0} ms")
+            : "still compiling";
         return new StartupResult
         {
+            WarmUp = warmUpText,
             Reached = reached,
             Frames = frames,
             WallMs = wallMs,

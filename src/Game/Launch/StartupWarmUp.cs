@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -10,18 +11,27 @@ using System.Runtime.CompilerServices;
 internal static class StartupWarmUp
 {
     /// <summary>The assemblies in the order start-up first needs their code.</summary>
-    private static readonly string[] Order = ["Veyra", "QuorraDart", "Lumora.Framework", "Lumora.Privacy", "Platform", "Tessaro.Pocket", "Lumora.CrossPromo"];
+    private static readonly string[] Order = ["Tessaro.Pocket", "Lumora.Privacy", "Platform", "Lumora.Framework", "Lumora.CrossPromo", "Veyra", "QuorraDart"];
+
+    /// <summary>What a warm-up did: methods compiled (or found compiled), methods skipped, and how long it took.</summary>
+    public readonly record struct Outcome(int Compiled, int Skipped, TimeSpan Took);
 
     /// <summary>Starts compiling; the task ends when every method was compiled or skipped.</summary>
-    public static Task Begin()
+    public static Task<Outcome> Begin()
     {
         var assemblies = Order.Select(Load).OfType<Assembly>().ToList();
         return Task.Run(() =>
         {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             var methods = assemblies.SelectMany(Methods).ToList();
+            int compiled = 0;
             var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
             // In order, a few at a time: the methods needed first are ready first.
-            Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(methods, System.Collections.Concurrent.EnumerablePartitionerOptions.NoBuffering), options, Prepare);
+            Parallel.ForEach(Partitioner.Create(methods, EnumerablePartitionerOptions.NoBuffering), options, m =>
+            {
+                if (Prepare(m)) Interlocked.Increment(ref compiled);
+            });
+            return new Outcome(compiled, methods.Count - compiled, System.Diagnostics.Stopwatch.GetElapsedTime(start));
         });
     }
 
@@ -31,7 +41,7 @@ internal static class StartupWarmUp
         catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException) { return null; }
     }
 
-    private static IEnumerable<RuntimeMethodHandle> Methods(Assembly assembly)
+    private static IEnumerable<(RuntimeMethodHandle Method, RuntimeTypeHandle[]? Instantiation)> Methods(Assembly assembly)
     {
         Type[] types;
         try { types = assembly.GetTypes(); }
@@ -45,17 +55,81 @@ internal static class StartupWarmUp
             {
                 if (method.IsAbstract || method.ContainsGenericParameters || method.MethodImplementationFlags.HasFlag(MethodImplAttributes.InternalCall)) continue;
                 if ((method.Attributes & MethodAttributes.PinvokeImpl) != 0) continue;
-                yield return method.MethodHandle;
+                yield return (method.MethodHandle, null);
+            }
+            if (typeof(IAsyncStateMachine).IsAssignableFrom(type))
+                foreach (var builderMethod in AsyncBuilderMethods(type)) yield return builderMethod;
+        }
+    }
+
+    /// <summary>
+    /// The generic code an async method runs through, made for its state machine and its awaiters: its builder's
+    /// methods and the box that holds the machine once it first waits. No non-generic method stands for it, and it
+    /// is most of what a first await compiles. Found by name: what the runtime does not have is skipped.
+    /// </summary>
+    private static IEnumerable<(RuntimeMethodHandle, RuntimeTypeHandle[]?)> AsyncBuilderMethods(Type machine)
+    {
+        const BindingFlags fields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        const BindingFlags methods = fields | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        var builder = machine.GetField("<>t__builder", fields)?.FieldType;
+        if (builder is null || builder.ContainsGenericParameters) yield break;
+        var awaiters = machine.GetFields(fields).Where(f => f.Name.StartsWith("<>u__", StringComparison.Ordinal))
+            .Select(f => f.FieldType).Where(a => !a.ContainsGenericParameters && a.IsValueType).Distinct().ToList();
+        var builders = new List<Type> { builder };
+        // A task without a result is built as a task of the runtime's empty result.
+        if (builder == typeof(AsyncTaskMethodBuilder) && typeof(Task).Assembly.GetType("System.Threading.Tasks.VoidTaskResult") is { } empty)
+            builders.Add(typeof(AsyncTaskMethodBuilder<>).MakeGenericType(empty));
+        if (builders[^1].IsGenericType && builders[^1].GetGenericTypeDefinition() == typeof(AsyncTaskMethodBuilder<>)
+            && typeof(AsyncTaskMethodBuilder<>).GetNestedType("AsyncStateMachineBox`1", BindingFlags.NonPublic) is { } box)
+        {
+            var result = builders[^1].GetGenericArguments()[0];
+            Type? made = null;
+            try { made = box.MakeGenericType(result, machine); }
+            catch (ArgumentException) { }
+            if (made is not null)
+            {
+                var args = new[] { result.TypeHandle, machine.TypeHandle };
+                foreach (var m in made.GetMethods(methods).Where(m => !m.IsAbstract && !m.IsGenericMethodDefinition)) yield return (m.MethodHandle, args);
+                if (made.TypeInitializer is { } init) yield return (init.MethodHandle, args);
+            }
+        }
+        if (typeof(Task).Assembly.GetType("System.Runtime.CompilerServices.AsyncMethodBuilderCore") is { } core)
+            builders.Add(core);
+        foreach (var type in builders)
+        {
+            var typeArgs = type.IsGenericType ? type.GetGenericArguments() : [];
+            foreach (var method in type.GetMethods(methods))
+            {
+                if (method.IsAbstract) continue;
+                if (!method.IsGenericMethodDefinition)
+                {
+                    if (type != builder || !type.IsGenericType) continue; // non-generic code is the same for every caller
+                    yield return Made(method, typeArgs, []);
+                    continue;
+                }
+                var names = method.GetGenericArguments().Select(a => a.Name).ToArray();
+                if (names is ["TStateMachine"]) yield return Made(method, typeArgs, [machine]);
+                else if (names is ["TAwaiter"]) foreach (var a in awaiters) yield return Made(method, typeArgs, [a]);
+                else if (names is ["TAwaiter", "TStateMachine"]) foreach (var a in awaiters) yield return Made(method, typeArgs, [a, machine]);
             }
         }
     }
 
-    private static void Prepare(RuntimeMethodHandle method)
+    private static (RuntimeMethodHandle, RuntimeTypeHandle[]?) Made(MethodInfo method, Type[] typeArgs, Type[] methodArgs) =>
+        (method.MethodHandle, typeArgs.Concat(methodArgs).Select(t => t.TypeHandle).ToArray());
+
+    private static bool Prepare((RuntimeMethodHandle Method, RuntimeTypeHandle[]? Instantiation) m)
     {
-        try { RuntimeHelpers.PrepareMethod(method); }
+        try
+        {
+            if (m.Instantiation is { Length: > 0 } instantiation) RuntimeHelpers.PrepareMethod(m.Method, instantiation);
+            else RuntimeHelpers.PrepareMethod(m.Method);
+            return true;
+        }
         catch (Exception ex) when (ex is ArgumentException or BadImageFormatException or InvalidOperationException or NotSupportedException or TypeLoadException or MissingMethodException)
         {
             // A method that cannot be compiled ahead is compiled on its first call, as without the warm-up.
+            return false;
         }
     }
 }
