@@ -30,6 +30,15 @@ public static class FrameProbe
     public static Type OwnerOf(Delegate callback) =>
         OwnerOf(callback.Target?.GetType() ?? callback.Method.DeclaringType ?? typeof(object));
 
+    /// <summary>The owner of a queued item: the action it carries, else the await it resumes, else the callback itself.</summary>
+    internal static Type OwnerOf(SendOrPostCallback callback, object? state) => state switch
+    {
+        Delegate action => OwnerOf(action),
+        // An await's continuation may come as the runtime's box of the state machine.
+        not null when state.GetType() is { IsGenericType: true } box && box.Assembly == typeof(object).Assembly => OwnerOf(box),
+        _ => OwnerOf(callback),
+    };
+
     /// <summary>The type that wrote <paramref name="type"/>: itself, or the type around a compiler-made one.</summary>
     public static Type OwnerOf(Type type)
     {
@@ -52,13 +61,19 @@ public sealed class MainThreadProfile : IFrameProbe
 {
     private readonly Dictionary<Type, long> _ticks = new();
     private readonly Stack<(Type Type, long Since)> _open = new();
+    private readonly Func<long> _now;
+
+    public MainThreadProfile() : this(Stopwatch.GetTimestamp) { }
+
+    /// <summary>A profile on another clock (stopwatch ticks); tests give it one they control.</summary>
+    internal MainThreadProfile(Func<long> now) => _now = now;
 
     /// <summary>Self time per type so far, in stopwatch ticks.</summary>
     public IReadOnlyDictionary<Type, long> Ticks => _ticks;
 
     public void Enter(Type owner)
     {
-        long now = Stopwatch.GetTimestamp();
+        long now = _now();
         if (_open.TryPeek(out var outer)) Add(outer.Type, now - outer.Since);
         _open.Push((owner, now));
     }
@@ -66,7 +81,7 @@ public sealed class MainThreadProfile : IFrameProbe
     public void Exit()
     {
         if (!_open.TryPop(out var inner)) return;
-        long now = Stopwatch.GetTimestamp();
+        long now = _now();
         Add(inner.Type, now - inner.Since);
         // The outer type's time starts again where the inner one ended.
         if (_open.TryPop(out var outer)) _open.Push((outer.Type, now));

@@ -17,8 +17,7 @@ internal sealed class MainThreadQueue
         int n = _queue.Count;
         for (int i = 0; i < n && _queue.TryDequeue(out var item); i++)
         {
-            // A posted action is its own owner; the context's callback only unwraps it.
-            probe?.Enter(FrameProbe.OwnerOf(item.state as Delegate ?? item.cb));
+            probe?.Enter(FrameProbe.OwnerOf(item.cb, item.state));
             try
             {
                 item.cb(item.state);
