@@ -18,5 +18,10 @@ if (args.Length > 0 && args[0] == "download-memory")
     return Benchmarks.DownloadMemory.Run(args.Length > 1 ? int.Parse(args[1]) : 200, args.Length > 2 ? args[2] : "web");
 if (args.Length > 0 && args[0] == "download-throughput")
     return Benchmarks.DownloadThroughput.Run(args.Length > 1 ? int.Parse(args[1]) : 40, args.Length > 2 ? args[2] : "web", args.Length > 3 ? int.Parse(args[3]) : 1);
+// The start-up benchmark's runs write their numbers to a file of this run; its columns and table read it.
+var startupResults = Path.Combine(Path.GetTempPath(), "quorra-startup-results-" + Environment.ProcessId + ".jsonl");
+Environment.SetEnvironmentVariable(Benchmarks.StartupBenchmarks.ResultsVariable, startupResults);
 BenchmarkSwitcher.FromAssembly(typeof(Benchmarks.DownloadBenchmarks).Assembly).Run(args);
+Benchmarks.StartupBenchmarks.PrintRuns();
+File.Delete(startupResults);
 return 0;
