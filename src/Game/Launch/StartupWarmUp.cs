@@ -11,7 +11,10 @@ using System.Runtime.CompilerServices;
 internal static class StartupWarmUp
 {
     /// <summary>The assemblies in the order start-up first needs their code.</summary>
-    private static readonly string[] Order = ["Tessaro.Pocket", "Lumora.Privacy", "Platform", "Lumora.Framework", "Lumora.CrossPromo", "Veyra", "QuorraDart"];
+    private static string[] Order => ["Tessaro.Pocket", "Lumora.Privacy", "Platform", "Lumora.Framework", "Lumora.CrossPromo", "Veyra", "QuorraDart"];
+
+    /// <summary>One method to compile; code of generic types and methods comes with the type arguments to make it for.</summary>
+    internal readonly record struct Compile(MethodBase Method, RuntimeTypeHandle[]? Instantiation);
 
     /// <summary>What a warm-up did: methods compiled (or found compiled), methods skipped, and how long it took.</summary>
     public readonly record struct Outcome(int Compiled, int Skipped, TimeSpan Took);
@@ -41,7 +44,7 @@ internal static class StartupWarmUp
         catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException) { return null; }
     }
 
-    private static IEnumerable<(RuntimeMethodHandle Method, RuntimeTypeHandle[]? Instantiation)> Methods(Assembly assembly)
+    private static IEnumerable<Compile> Methods(Assembly assembly)
     {
         Type[] types;
         try { types = assembly.GetTypes(); }
@@ -55,7 +58,7 @@ internal static class StartupWarmUp
             {
                 if (method.IsAbstract || method.ContainsGenericParameters || method.MethodImplementationFlags.HasFlag(MethodImplAttributes.InternalCall)) continue;
                 if ((method.Attributes & MethodAttributes.PinvokeImpl) != 0) continue;
-                yield return (method.MethodHandle, null);
+                yield return new Compile(method, null);
             }
             if (typeof(IAsyncStateMachine).IsAssignableFrom(type))
                 foreach (var builderMethod in AsyncBuilderMethods(type)) yield return builderMethod;
@@ -67,7 +70,7 @@ internal static class StartupWarmUp
     /// methods and the box that holds the machine once it first waits. No non-generic method stands for it, and it
     /// is most of what a first await compiles. Found by name: what the runtime does not have is skipped.
     /// </summary>
-    private static IEnumerable<(RuntimeMethodHandle, RuntimeTypeHandle[]?)> AsyncBuilderMethods(Type machine)
+    internal static IEnumerable<Compile> AsyncBuilderMethods(Type machine)
     {
         const BindingFlags fields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         const BindingFlags methods = fields | BindingFlags.Static | BindingFlags.DeclaredOnly;
@@ -89,8 +92,8 @@ internal static class StartupWarmUp
             if (made is not null)
             {
                 var args = new[] { result.TypeHandle, machine.TypeHandle };
-                foreach (var m in made.GetMethods(methods).Where(m => !m.IsAbstract && !m.IsGenericMethodDefinition)) yield return (m.MethodHandle, args);
-                if (made.TypeInitializer is { } init) yield return (init.MethodHandle, args);
+                foreach (var m in made.GetMethods(methods).Where(m => !m.IsAbstract && !m.IsGenericMethodDefinition)) yield return new Compile(m, args);
+                if (made.TypeInitializer is { } init) yield return new Compile(init, args);
             }
         }
         if (typeof(Task).Assembly.GetType("System.Runtime.CompilerServices.AsyncMethodBuilderCore") is { } core)
@@ -115,15 +118,15 @@ internal static class StartupWarmUp
         }
     }
 
-    private static (RuntimeMethodHandle, RuntimeTypeHandle[]?) Made(MethodInfo method, Type[] typeArgs, Type[] methodArgs) =>
-        (method.MethodHandle, typeArgs.Concat(methodArgs).Select(t => t.TypeHandle).ToArray());
+    private static Compile Made(MethodInfo method, Type[] typeArgs, Type[] methodArgs) =>
+        new(method, typeArgs.Concat(methodArgs).Select(t => t.TypeHandle).ToArray());
 
-    private static bool Prepare((RuntimeMethodHandle Method, RuntimeTypeHandle[]? Instantiation) m)
+    internal static bool Prepare(Compile m)
     {
         try
         {
-            if (m.Instantiation is { Length: > 0 } instantiation) RuntimeHelpers.PrepareMethod(m.Method, instantiation);
-            else RuntimeHelpers.PrepareMethod(m.Method);
+            if (m.Instantiation is { Length: > 0 } instantiation) RuntimeHelpers.PrepareMethod(m.Method.MethodHandle, instantiation);
+            else RuntimeHelpers.PrepareMethod(m.Method.MethodHandle);
             return true;
         }
         catch (Exception ex) when (ex is ArgumentException or BadImageFormatException or InvalidOperationException or NotSupportedException or TypeLoadException or MissingMethodException)
