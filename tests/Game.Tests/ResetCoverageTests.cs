@@ -85,7 +85,7 @@ public class ResetCoverageTests
 
         var kept = states.Where(t => ReferenceEquals(before[t], Current(t))).Select(t => t.FullName).ToList();
         Assert.True(kept.Count == 0, "State objects the engine's reset did not replace:\n  " + string.Join("\n  ", kept));
-        Assert.Equal(["Veyra", "Platform", "Framework", "Privacy", "Sdk", "Game"], Engine.RegisteredLayers);
+        Assert.Equal(["Veyra", "Platform", "Framework", "Privacy", "CrossPromo", "Sdk", "Game"], Engine.RegisteredLayers);
     }
 
     [Fact]
