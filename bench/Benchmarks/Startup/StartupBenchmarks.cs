@@ -30,6 +30,7 @@ public class StartupBenchmarks
         {
             AddJob(Job.Default.WithStrategy(RunStrategy.ColdStart).WithLaunchCount(3).WithWarmupCount(0).WithIterationCount(4)
                 .WithEnvironmentVariable("DOTNET_TC_QuickJit", "0"));
+            AddColumn(new StartupColumn("InitAds frame", r => Median(r, x => x.InitAdsFrame).ToString("0", CultureInfo.InvariantCulture)));
             AddColumn(new StartupColumn("Frames", r => Median(r, x => x.Frames).ToString("0", CultureInfo.InvariantCulture)));
             AddColumn(new StartupColumn("To ads ms", r => Median(r, x => x.WallMs).ToString("0", CultureInfo.InvariantCulture)));
             AddColumn(new StartupColumn("SDK ms", r => Median(r, x => x.SdkMs).ToString("0.0", CultureInfo.InvariantCulture)));

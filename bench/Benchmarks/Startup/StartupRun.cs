@@ -10,6 +10,9 @@ public sealed record StartupResult
 {
     public bool Reached { get; init; }
     public int Frames { get; init; }
+    /// <summary>The frame in which <c>InitAds</c> ran (the provider's SDK then answers after its own start-up delay).</summary>
+    public int InitAdsFrame { get; init; }
+    public double InitAdsMs { get; init; }
     public double WallMs { get; init; }
     /// <summary>Main-thread time inside frames (their work, without the waits between them).</summary>
     public double BusyMs { get; init; }
@@ -41,7 +44,7 @@ public sealed record StartupResult
     {
         var c = CultureInfo.InvariantCulture;
         return string.Create(c,
-            $"{label,-6} {(Reached ? "" : "NOT REACHED ")}{Frames,4} frames {WallMs,8:0.0} ms wall | busy {BusyMs,7:0.0} ms (compiling {JitMs,5:0.0}) | SDK {SdkMs,6:0.0} ms = {SdkShareOfWall,6:P1} of wall, {SdkShareOfBusy,6:P1} of busy | worst frame #{WorstFrame} {WorstFrameMs,6:0.0} ms ({FramesOver16Ms} over 16 ms) | set-up {SetupMs:0.0} ms");
+            $"{label,-6} {(Reached ? "" : "NOT REACHED ")}{Frames,4} frames {WallMs,8:0.0} ms wall (InitAds in frame {InitAdsFrame} at {InitAdsMs:0} ms) | busy {BusyMs,7:0.0} ms (compiling {JitMs,5:0.0}) | SDK {SdkMs,6:0.0} ms = {SdkShareOfWall,6:P1} of wall, {SdkShareOfBusy,6:P1} of busy | worst frame #{WorstFrame} {WorstFrameMs,6:0.0} ms ({FramesOver16Ms} over 16 ms) | set-up {SetupMs:0.0} ms");
     }
 }
 
@@ -104,6 +107,8 @@ public static class StartupRun
         int worstFrame = 0, over = 0, frames = 0, logSeen = 0;
         string worstTop = "", worstLog = "";
         bool reached = false;
+        int initAdsFrame = 0;
+        double initAdsMs = 0;
         var slow = new List<string>();
         var slowWindows = new List<(int Frame, DateTime From, DateTime To)>();
         using var jitLog = JitLog.StartIfAsked();
@@ -148,6 +153,11 @@ public static class StartupRun
             }
             logSeen = entries.Count;
             profile.Clear();
+            if (initAdsFrame == 0 && AdsLineWatch.Seen)
+            {
+                initAdsFrame = frames;
+                initAdsMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
             if (Done())
             {
                 reached = true;
@@ -170,6 +180,8 @@ public static class StartupRun
             WarmUp = warmUpText,
             Reached = reached,
             Frames = frames,
+            InitAdsFrame = initAdsFrame,
+            InitAdsMs = initAdsMs,
             WallMs = wallMs,
             BusyMs = busyTicks * 1000.0 / Stopwatch.Frequency,
             SdkMs = sdkTicks * 1000.0 / Stopwatch.Frequency,
