@@ -53,6 +53,11 @@ public sealed class CrossPromoService : ICoreService, IControllerHost
 
     public void Initialize()
     {
+        if (IsInitialized)
+        {
+            Log.Warning("[cp] The Cross-Promotion service is already initialized.");
+            return;
+        }
         configNode = global::Core.Config?.GetConfigNode<CrossPromoConfigNode>(CrossPromoConfigNode.ConfigNodeKey);
         if (configNode is not null) AssetsDownloadManager.MaximumActiveDownloads = configNode.maximumConcurrentDownloads;
 
@@ -86,7 +91,9 @@ public sealed class CrossPromoService : ICoreService, IControllerHost
 
     public void Deinitialize()
     {
+        // The source lives until deinitialisation; a later start creates a new one.
         WaterfallsSource?.Deinitialize();
+        WaterfallsSource = null;
         if (!IsInitialized) return;
 
         foreach (var target in impressionTargets) target.Deinitialize();

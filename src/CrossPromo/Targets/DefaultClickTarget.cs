@@ -33,13 +33,13 @@ public sealed class DefaultClickTarget : IClickTarget
     {
         try
         {
-            var address = ExternalAddress.AsWebAddress(clickAddress) ?? throw new ArgumentException("not a web address: " + clickAddress);
+            var address = ExternalAddress.AsWebAddress(clickAddress) ?? throw new ArgumentException("not a web address");
             using var response = await (httpClient ?? throw new InvalidOperationException("not initialized")).GetAsync(address);
-            if (!response.IsSuccessStatusCode) Log.Warning("[cp] Click tracking request answered " + (int)response.StatusCode + ": " + clickAddress);
+            if (!response.IsSuccessStatusCode) Log.Warning("[cp] Click tracking request answered " + (int)response.StatusCode + ": " + ExternalAddress.ForLog(clickAddress));
         }
         catch (Exception e)
         {
-            Log.Warning("[cp] Click tracking request failed: " + clickAddress + "\n" + e.Message);
+            Log.Warning("[cp] Click tracking request failed: " + ExternalAddress.ForLog(clickAddress) + "\n" + e.Message);
         }
     }
 }

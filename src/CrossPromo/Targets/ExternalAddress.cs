@@ -43,10 +43,18 @@ internal static class ExternalAddress
             activity.Call("startActivity", intent);
             return true;
         }
-        catch (JavaException e)
+        catch (JavaException)
         {
-            Log.Warning("[cp] Could not open " + address + ": " + e.Message);
+            // Nothing on the device claims the address; the caller's answer tells the service.
             return false;
         }
+    }
+
+    /// <summary>An address for the log without its query, where ad servers put device and campaign tokens.</summary>
+    public static string ForLog(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "(none)";
+        var cut = text.IndexOfAny(['?', '#']);
+        return cut < 0 ? text : text[..cut] + "?...";
     }
 }

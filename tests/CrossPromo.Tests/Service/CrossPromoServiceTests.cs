@@ -62,7 +62,9 @@ public sealed class CrossPromoServiceTests : CrossPromoTestBase
         Assert.Same(service.GetAdUnitController(AdUnit.Banner), CrossPromoState.Current.BannerController);
 
         ((Lumora.ICoreServiceBase)service).Deinitialize();
+        ((Lumora.ICoreServiceBase)service).Deinitialize();
         Assert.Equal(1, source.Deinitialized);
+        Assert.Null(service.WaterfallsSource);
         Assert.Empty(service.ImpressionTargets);
         Assert.Empty(service.ClickTargets);
         Assert.Null(CrossPromoState.Current.RewardedController);
@@ -70,7 +72,9 @@ public sealed class CrossPromoServiceTests : CrossPromoTestBase
         Assert.False(service.IsAdAvailable(AdUnit.Interstitial));
 
         Start(service);
+        Start(service);
         Assert.Equal(impressions.Count, service.ImpressionTargets.Count);
+        Assert.NotSame(source, service.WaterfallsSource);
     }
 
     [Fact]

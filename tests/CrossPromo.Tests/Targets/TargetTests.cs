@@ -149,6 +149,7 @@ public sealed class TargetTests : CrossPromoTestBase
         Assert.Equal(["https://alt.example/page?x=1"], Opened);
         if (status != 0) Assert.Equal(click.Length == 0 ? [] : [click], _server.Requests);
         Assert.Equal(warned, Messages(LogLevel.Warning).Any(m => m.StartsWith("[cp] Click tracking request", StringComparison.Ordinal)));
+        Assert.DoesNotContain(Messages(LogLevel.Warning), m => m.Contains("ad=3", StringComparison.Ordinal)); // tokens stay out of the log
     }
 
     [Fact]
