@@ -38,6 +38,13 @@ public sealed class CrossPromoService : ICoreService, IControllerHost
         bannerController = new BannerController(this);
         rewardedController = new RewardedController(this);
         adFilter = new LocalAdFilter();
+        AssetsDownloadManager.AssetFailed += OnAssetFailed;
+    }
+
+    private void OnAssetFailed(string assetUrl)
+    {
+        foreach (var controller in new[] { embeddedSquareController, bannerController, interstitialController, rewardedController })
+            if (controller is AdUnitControllerBase queues) queues.OnAssetFailed(assetUrl);
     }
 
     public bool IsInitialized { get; private set; }
@@ -260,7 +267,7 @@ public sealed class CrossPromoService : ICoreService, IControllerHost
 
     private sealed class ManagerDownloads(AssetsDownloadManager manager) : IQueueDownloads
     {
-        public bool IsQueued(string assetUrl) => manager.IsQueued(assetUrl);
+        public bool IsQueuedFor(string assetUrl, AdData element) => manager.IsQueuedFor(assetUrl, element);
 
         public bool HasFailed(string assetUrl) => manager.HasFailed(assetUrl);
 

@@ -13,7 +13,8 @@ internal interface IControllerHost
 /// <summary>The part of the creative downloads the queues use.</summary>
 internal interface IQueueDownloads
 {
-    bool IsQueued(string assetUrl);
+    /// <summary>Whether a request for the address waits to start with this entry among its askers.</summary>
+    bool IsQueuedFor(string assetUrl, AdData element);
 
     bool HasFailed(string assetUrl);
 
@@ -74,6 +75,18 @@ public sealed class AdQueue
     public AdData? GetNextReadyQueueElement(bool requireHostContent, bool requireAssetContent) =>
         Choose(requireHostContent, requireAssetContent, record: true);
 
+    /// <summary>Whether an entry still waits for the file at this address.</summary>
+    internal bool Needs(string assetUrl)
+    {
+        lock (queueLock)
+        {
+            foreach (var entry in queue)
+                if ((!entry.ContentAssetReady && entry.remoteContentAssetUrl == assetUrl) || (!entry.HostAssetReady && entry.remoteHostAssetUrl == assetUrl))
+                    return true;
+            return false;
+        }
+    }
+
     public void QueueNextAdForDownload()
     {
         var downloads = host.Downloads;
@@ -91,12 +104,14 @@ public sealed class AdQueue
                     || (!hostReady && downloads.HasFailed(entry.remoteHostAssetUrl))) continue;
 
                 var contentRequested = false;
-                if (!contentReady && !downloads.IsQueued(entry.remoteContentAssetUrl))
+                // Asked per entry: a waiting address that another queue asked for (a unit's common host page) does
+                // not have this entry on it yet, and would never hand it the file.
+                if (!contentReady && !downloads.IsQueuedFor(entry.remoteContentAssetUrl, entry))
                 {
                     downloads.QueueAssetDownload(entry.remoteContentAssetUrl, true, entry, DownloadPriority);
                     contentRequested = true;
                 }
-                if (!hostReady && !downloads.IsQueued(entry.remoteHostAssetUrl))
+                if (!hostReady && !downloads.IsQueuedFor(entry.remoteHostAssetUrl, entry))
                 {
                     downloads.QueueAssetDownload(entry.remoteHostAssetUrl, false, entry, DownloadPriority);
                     return;

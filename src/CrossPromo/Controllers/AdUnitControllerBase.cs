@@ -71,6 +71,16 @@ public abstract class AdUnitControllerBase : IAdUnitController
         queue.QueueNextAdForDownload();
     }
 
+    /// <summary>
+    /// A download failed: the queues that waited for it walk on to their next entries, which would otherwise wait
+    /// for the next impression, and with nothing ready there is none.
+    /// </summary>
+    internal void OnAssetFailed(string assetUrl)
+    {
+        foreach (var queue in placementQueues.Values)
+            if (queue.Needs(assetUrl)) queue.QueueNextAdForDownload();
+    }
+
     /// <summary>Used when the service has no settings for the unit.</summary>
     private protected virtual int DefaultAdsDownloadedInAdvance => 1;
 

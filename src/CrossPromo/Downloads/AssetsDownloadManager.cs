@@ -75,6 +75,23 @@ public sealed class AssetsDownloadManager
         return false;
     }
 
+    /// <summary>
+    /// Whether a request for the address is waiting to start with <paramref name="element"/> among its askers. An
+    /// entry that shares a waiting address with another queue's entry (a unit's common host page) is not on it yet
+    /// and still has to ask, or it would never get the file.
+    /// </summary>
+    public bool IsQueuedFor(string assetUrl, AdData element)
+    {
+        lock (requestLock)
+        {
+            if (!requests.TryGetValue(assetUrl, out var request) || request.isBeingDownloaded || request.localUrl is not null) return false;
+            return request.elements.Contains(element) && IsQueued(assetUrl);
+        }
+    }
+
+    /// <summary>Raised on the main thread with the address of a download that failed, after its slot was freed.</summary>
+    public event Action<string>? AssetFailed;
+
     /// <summary>Whether the address was fetched and failed in this run (it is not fetched again).</summary>
     public bool HasFailed(string assetUrl)
     {
@@ -140,6 +157,7 @@ public sealed class AssetsDownloadManager
         activeDownloads--;
         Log.ErrorFormat("[CP] Could not download asset {0}", download?.FileUrl ?? request.remoteUrl);
         ProcessNextQueueElement();
+        AssetFailed?.Invoke(request.remoteUrl);
     }
 
     // Before the framework has recorded its main thread there is nothing to compare with.

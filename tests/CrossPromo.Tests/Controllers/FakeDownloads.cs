@@ -18,7 +18,8 @@ internal sealed class FakeDownloads : IQueueDownloads
     /// <summary>What a new request turns into.</summary>
     public Phase NewRequests { get; set; } = Phase.Running;
 
-    public bool IsQueued(string assetUrl) => _phase.TryGetValue(assetUrl, out var p) && p == Phase.Waiting;
+    public bool IsQueuedFor(string assetUrl, AdData element) =>
+        _phase.TryGetValue(assetUrl, out var p) && p == Phase.Waiting && (_askers.GetValueOrDefault(assetUrl) ?? []).Any(a => a.Entry == element);
 
     public bool HasFailed(string assetUrl) => _phase.TryGetValue(assetUrl, out var p) && p == Phase.Failed;
 

@@ -55,12 +55,8 @@ public sealed class CrossPromotionEndToEndTests(KestrelBackend fixture) : IClass
     private FakeWebView StartFramework()
     {
         backend.Reset();
-        // Rewarded ads get a host page address of their own: while the interstitials' copy of a shared page
-        // waits in the download queue, the rewarded queue's walk does not ask for it, and its entry would wait for good.
-        var campaign = DefaultCampaign.Create();
-        foreach (var app in campaign.PromotedApps.Where(a => a.Units.ContainsKey("rewarded")))
-            app.Units["rewarded"] = new Dictionary<string, string> { ["html"] = "/hosts/fullscreen.html?for=rewarded" };
-        backend.WriteCampaign(campaign);
+        // The shipped campaign: interstitials and rewarded ads share one host page.
+        backend.WriteCampaign(DefaultCampaign.Create());
         Engine.Reset();
         global::Veyra.Application.UseRoot(root);
         global::Veyra.Application.StreamingAssetsOverride = Path.Combine(root, "streaming");
