@@ -13,10 +13,20 @@ public static class RemoteConfigValues
 {
     public const string FileName = "remote-config.json";
 
+    // Own ads pace at every second showing of each kind, and may come first, so a short session sees both
+    // sources; a publisher turns them down by raising the intervals or setting them negative.
+
     public const string DefaultContent = """
         {
           "CORE_CONFIG_DIFF": "",
           "BannerRefreshTime": "20",
+          "KestrelInterstitialInterval": "2",
+          "KestrelInterstitialMaxNumber": "-1",
+          "CpInterstitialPossibleFirst": "TRUE",
+          "KestrelRewardedInterval": "2",
+          "KestrelRewardedMaxNumber": "-1",
+          "CpRewardedPossibleFirst": "TRUE",
+          "KestrelBannerInterval": "2",
           "TESTER_GUI_ON": "TRUE"
         }
         """;
