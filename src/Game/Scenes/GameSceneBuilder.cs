@@ -32,6 +32,7 @@ public static class GameSceneBuilder
         public readonly List<Box> Boxes = new();
         public readonly List<Barrel> Barrels = new();
         public readonly List<StickmanFall> Riders = new();
+        public EmbeddedSquareBillboard Billboard = null!;
     }
 
     /// <summary>The level of the most recent build.</summary>
@@ -62,6 +63,7 @@ public static class GameSceneBuilder
 
         BuildGround();
         Scenery.Build();
+        level.Billboard = EmbeddedSquareBillboard.Build(null);
         var templates = new Templates();
         BuildPlayer(level, templates);
         new SceneObject("TouchManager").AddComponent<TouchManager>();
