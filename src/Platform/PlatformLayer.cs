@@ -18,6 +18,7 @@ public static class PlatformLayer
     public static void Reset(ResetScope scope)
     {
         Natives.Privacy.GamePause.Reset();
+        Natives.WebView.DesktopWebView.Reset();
         Social.SocialSdk.Reset();
         Mediation.MediationAdPresenters.Reset();
         Mediation.MediationSdk.Reset();

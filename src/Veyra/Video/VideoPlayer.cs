@@ -205,6 +205,14 @@ public sealed class VideoPlayer : Behaviour
         catch (Exception ex) { EngineLog.Exception(ex); }
     }
 
+    /// <summary>Reads a video's length without playing it; null with the reason when the file cannot be played.</summary>
+    public static double? ReadLength(string url, out string? error)
+    {
+        var (video, e) = Load(url);
+        error = e;
+        return video?.LengthSeconds;
+    }
+
     private static (PngVideo?, string?) Load(string url)
     {
         try
