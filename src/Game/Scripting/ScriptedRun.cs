@@ -11,15 +11,18 @@ using Veyra;
 /// screen. Named moments ("start", "collapse", "success", ...) are raised through <see cref="Marked"/>
 /// for screenshots. Attach it before the game scene loads.
 /// </summary>
-public sealed class ScriptedRun
+public sealed partial class ScriptedRun
 {
     public const string LevelScript = "level";
 
     /// <summary>Shows the developer's mediated ads over the level and leaves each as a player would.</summary>
     public const string AdsScript = "ads";
 
+    /// <summary>Shows the publisher's own ads through the game SDK, mixed with mediated ones by the remote pacing.</summary>
+    public const string OwnAdsScript = "own-ads";
+
     /// <summary>The scripts <see cref="Attach"/> knows.</summary>
-    public static readonly IReadOnlyList<string> Names = new[] { LevelScript, AdsScript };
+    public static readonly IReadOnlyList<string> Names = new[] { LevelScript, AdsScript, OwnAdsScript };
 
     /// <summary>Screen point of every tap (the centre of a 1280x720 screen: the crosshair).</summary>
     public static readonly Vector2 TapPoint = new(640f, 360f);
@@ -119,7 +122,7 @@ public sealed class ScriptedRun
         foreach (var b in level.Boxes) AddBodies(b.voxel);
         foreach (var b in level.Barrels) AddBodies(b.voxel);
         var runner = new SceneObject("Scripted Run").AddComponent<ScriptedRunner>();
-        runner.Play(Name == AdsScript ? Ads() : Level(level));
+        runner.Play(Name switch { AdsScript => Ads(), OwnAdsScript => OwnAds(), _ => Level(level) });
     }
 
     private void AddBodies(IEnumerable<SceneObject> roots)
