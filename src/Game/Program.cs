@@ -20,9 +20,10 @@ var deviceProfile = new Option<string?>("--device-profile") { Description = "JSO
 var device = new Option<string[]>("--device") { Description = "Override one device value, key=value (repeatable), e.g. --device preset=tablet --device country=DEU.", AllowMultipleArgumentsPerToken = false };
 var backend = new Option<string?>("--backend") { Description = "Use the publisher backend at this address instead of the embedded one." };
 var noBackend = new Option<bool>("--no-backend") { Description = "Start without any publisher backend (network features fail as offline)." };
+var banner = new Option<bool>("--banner") { Description = "Ask the game SDK for the banner once it has started (the N key toggles it)." };
 var showTexture = new Option<bool>("--show-texture") { Description = "Download the configured sample texture through the assets service and show it (the T key does the same)." };
 var consent = new Option<string?>("--consent") { Description = "How the consent screens are answered: ask (show them), grant or deny (answer at once). Default: ask in a window, grant headless." };
-var script = new Option<string?>("--script") { Description = "Play a scripted run instead of reading the mouse and keyboard: \"level\" plays the whole level to the success screen, then quits; \"ads\" shows the developer interstitial, rewarded video and banner and leaves each as a player would." };
+var script = new Option<string?>("--script") { Description = "Play a scripted run instead of reading the mouse and keyboard: \"level\" plays the whole level to the success screen, then quits; \"ads\" shows the developer interstitial, rewarded video and banner and leaves each as a player would; \"own-ads\" shows the own banner, interstitials as the remote pacing gives them (tapping the own one), and own rewarded videos watched and closed early." };
 var scriptShots = new Option<string?>("--script-shots") { Description = "With --script: save a screenshot into this folder at each of the run's moments (start.png, collapse.png, success.png, ...)." };
 var measure = new Option<bool>("--measure") { Description = "With --script: print frame times (headless: per frame, unthrottled) or frames per second (window) over the run, and the voxel body counts." };
 var attribution = new Option<string?>("--attribution") { Description = "How the attribution SDK stand-in answers, key=value list: " + Platform.Attribution.AttributionSdkSettings.Help + " (default outcome=organic,delay=2)." };
@@ -33,7 +34,7 @@ var runs = new Option<int>("--runs") { Description = "With --script --headless: 
 var root = new RootCommand("Quorra Dart 3D")
 {
     headless, sandbox, width, height, fps, screenshot, screenshotAt, quitAfter, cubes, bench, benchFrames, noBatching, dataRoot,
-    deviceProfile, device, backend, noBackend, showTexture, consent, script, scriptShots, measure, runs, attribution, mediation, mediationFile,
+    deviceProfile, device, backend, noBackend, showTexture, banner, consent, script, scriptShots, measure, runs, attribution, mediation, mediationFile,
 };
 
 root.SetAction(parse =>
@@ -96,6 +97,7 @@ root.SetAction(parse =>
         BackendUrl = parse.GetValue(backend),
         NoBackend = parse.GetValue(noBackend),
         ShowTexture = parse.GetValue(showTexture),
+        Banner = parse.GetValue(banner),
         // A scripted run cannot tap the consent screens: it answers them at once unless told otherwise.
         ConsentPolicy = consentPolicy ?? (parse.GetValue(script) is not null ? Platform.Natives.Privacy.ConsentAnswerPolicy.GrantAll : null),
         Script = parse.GetValue(script),

@@ -18,6 +18,8 @@ public sealed class AdScriptTests
         var shots = Path.Combine(dir, "shots");
         try
         {
+            // The mediated ads alone: the shipped remote values give own ads turns too.
+            OwnAdsTests.WriteRemoteValues(Path.Combine(dir, "data"), OwnAdsTests.MediatedOnly);
             var (code, output) = GameProgram.Run(Timeout, "--script", "ads", "--script-shots", shots, "--data-root", Path.Combine(dir, "data"), "--width", "640", "--height", "360");
             Assert.True(code == 0, $"the game exited with {code}:\n{output}");
             Assert.Contains("script ads: finished", output);

@@ -18,6 +18,8 @@ public sealed class TesterPanelTests
         var dir = Path.Combine(Path.GetTempPath(), "quorra-e2e", Guid.NewGuid().ToString("N"));
         var shots = Path.Combine(dir, "shots");
         var passed = false;
+        // The panel's buttons ask for mediated ads; the shipped remote values would give own ads turns too.
+        OwnAdsTests.WriteRemoteValues(Path.Combine(dir, "data"), OwnAdsTests.MediatedOnly);
         using var game = GameProgram.Start("--consent", "ask", "--data-root", Path.Combine(dir, "data"), "--width", "1280", "--height", "720");
         void Check(bool condition, string what)
         {

@@ -25,6 +25,9 @@ public sealed class AdDeveloperKeys : Behaviour
 
     private bool _bannerUp;
 
+    /// <summary>Asks the game SDK for the banner once, as soon as it has started.</summary>
+    public bool BannerOnStart { get; set; }
+
     /// <summary>The last full-screen ad shown with these keys.</summary>
     public Session? Last { get; private set; }
 
@@ -33,6 +36,11 @@ public sealed class AdDeveloperKeys : Behaviour
 
     protected override void Update()
     {
+        if (BannerOnStart && Mivra.InitializationComplete)
+        {
+            BannerOnStart = false;
+            if (!_bannerUp) ToggleBanner();
+        }
         if (Input.GetKeyDown(InterstitialKey)) Show(Interstitial);
         if (Input.GetKeyDown(RewardedKey)) Show(Rewarded);
         if (Input.GetKeyDown(BannerKey)) ToggleBanner();

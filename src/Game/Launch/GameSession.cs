@@ -49,7 +49,7 @@ internal sealed class GameSession : IDisposable
         GameScenes.RegisterAll();
         var settings = new SceneObject("PrivacySettings");
         settings.AddComponent<PrivacySettingsKey>();
-        settings.AddComponent<AdDeveloperKeys>();
+        settings.AddComponent<AdDeveloperKeys>().BannerOnStart = o.Banner;
         settings.AddComponent<DownloadedTextureView>().ShowOnStart = o.ShowTexture;
         SceneObject.KeepAcrossLoads(settings);
     }

@@ -19,6 +19,9 @@ internal sealed record LaunchOptions
     public string? BackendUrl { get; init; }
     public bool NoBackend { get; init; }
     public bool ShowTexture { get; init; }
+
+    /// <summary>Ask the game SDK for the banner as soon as it has started.</summary>
+    public bool Banner { get; init; }
     public Platform.Natives.Privacy.ConsentAnswerPolicy? ConsentPolicy { get; init; }
     public string? Script { get; init; }
     public string? ScriptShots { get; init; }
