@@ -25,6 +25,9 @@ public sealed class AdDeveloperKeys : Behaviour
 
     private bool _bannerUp;
 
+    private const float OwnBannerWaitSeconds = 10f;
+    private float? _bannerAskedAt;
+
     /// <summary>Asks the game SDK for the banner once, as soon as it has started.</summary>
     public bool BannerOnStart { get; set; }
 
@@ -38,8 +41,13 @@ public sealed class AdDeveloperKeys : Behaviour
     {
         if (BannerOnStart && Mivra.InitializationComplete)
         {
-            BannerOnStart = false;
-            if (!_bannerUp) ToggleBanner();
+            // The pacing may give the first turn to the own banner: wait a while for its picture to be downloaded.
+            _bannerAskedAt ??= Time.RealtimeSinceStartup;
+            if (OwnAds.IsAdReady(Lumora.CrossPromo.AdUnit.Banner) || Time.RealtimeSinceStartup - _bannerAskedAt > OwnBannerWaitSeconds)
+            {
+                BannerOnStart = false;
+                if (!_bannerUp) ToggleBanner();
+            }
         }
         if (Input.GetKeyDown(InterstitialKey)) Show(Interstitial);
         if (Input.GetKeyDown(RewardedKey)) Show(Rewarded);
