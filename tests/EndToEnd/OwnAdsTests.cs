@@ -57,6 +57,8 @@ public sealed class OwnAdsTests
             }
             Check(code == 0, $"the game exited with {code}");
             Check(output.Contains("script own-ads: finished", StringComparison.Ordinal), "the script finished without a wrong outcome");
+            foreach (var unit in new[] { "Interstitial", "Rewarded video", "Banner" })
+                Check(System.Text.RegularExpressions.Regex.IsMatch(output, "own-ads: tester panel: " + unit + " = [^\n]* / yes"), "the tester panel shows the own " + unit + " ready");
             Check(output.Contains("own-ads: interstitial sources in order: mediated, own", StringComparison.Ordinal), "a mediated interstitial, then the own one");
             Check(output.Contains("own-ads: banner hidden under the full-screen ad: True", StringComparison.Ordinal), "the banner stepped aside");
             var store = output.Split('\n').FirstOrDefault(l => l.Contains("Store page opened: ", StringComparison.Ordinal)) ?? "";

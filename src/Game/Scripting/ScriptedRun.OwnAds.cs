@@ -32,6 +32,9 @@ public sealed partial class ScriptedRun
             && MediationSdk.IsInterstitialReady());
         if (!Mivra.InitializationComplete) problems.Add("the game SDK did not start");
         EngineLog.Info($"own-ads: own ads ready: interstitial {Ready(AdUnit.Interstitial)}, rewarded {Ready(AdUnit.Rewarded)}, banner {Ready(AdUnit.Banner)}");
+        // What the tester panel's status tab shows for each ad type (mediated / own).
+        foreach (var line in TesterReport.Status().Where(l => l.Label is "Interstitial" or "Rewarded video" or "Banner"))
+            EngineLog.Info($"own-ads: tester panel: {line.Label} = {line.Value}");
 
         // The banner: the pacing gives the first turn to the own one.
         Mivra.ShowBanner();
