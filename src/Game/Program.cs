@@ -28,12 +28,13 @@ var measure = new Option<bool>("--measure") { Description = "With --script: prin
 var attribution = new Option<string?>("--attribution") { Description = "How the attribution SDK stand-in answers, key=value list: " + Platform.Attribution.AttributionSdkSettings.Help + " (default outcome=organic,delay=2)." };
 var mediation = new Option<string?>("--mediation") { Description = "How the ad mediation SDK stand-in behaves, key=value list, e.g. fill=0.7,latency=1.5,answer=close-early; keys: " + Platform.Mediation.MediationSdkSettings.Help + "." };
 var mediationFile = new Option<string?>("--mediation-file") { Description = "JSON file of the same mediation keys (maps such as ecpm or interstitialCap as nested objects); --mediation goes on top." };
+var ownAds = new Option<string?>("--own-ads") { Description = "How own (cross-promotion) ads are answered: show (draw them), watch, close-early, click (tap, then watch) or fail. Default: show in a window, watch headless." };
 var runs = new Option<int>("--runs") { Description = "With --script --headless: play the run this many times (the first one includes start-up compilation).", DefaultValueFactory = _ => 1 };
 
 var root = new RootCommand("Quorra Dart 3D")
 {
     headless, sandbox, width, height, fps, screenshot, screenshotAt, quitAfter, cubes, bench, benchFrames, noBatching, dataRoot,
-    deviceProfile, device, backend, noBackend, showTexture, consent, script, scriptShots, measure, runs, attribution, mediation, mediationFile,
+    deviceProfile, device, backend, noBackend, showTexture, consent, script, scriptShots, measure, runs, attribution, mediation, mediationFile, ownAds,
 };
 
 root.SetAction(parse =>
@@ -49,6 +50,16 @@ root.SetAction(parse =>
             return 2;
         }
         consentPolicy = parsed;
+    }
+    Platform.Natives.WebView.WebViewAnswerPolicy? ownAdPolicy = null;
+    if (parse.GetValue(ownAds) is { } ownAdsText)
+    {
+        if (!Platform.Natives.WebView.DesktopWebView.TryParsePolicy(ownAdsText, out var parsedOwnAds))
+        {
+            Console.Error.WriteLine("--own-ads must be show, watch, close-early, click or fail.");
+            return 2;
+        }
+        ownAdPolicy = parsedOwnAds;
     }
     Platform.Attribution.AttributionSdkSettings? attributionSettings = null;
     if (parse.GetValue(attribution) is { } attributionText)
@@ -104,6 +115,7 @@ root.SetAction(parse =>
         Runs = parse.GetValue(runs),
         Attribution = attributionSettings,
         Mediation = mediationSettings,
+        OwnAdPolicy = ownAdPolicy,
     };
     if (o.Script is not null && !ScriptedRun.Names.Contains(o.Script))
     {

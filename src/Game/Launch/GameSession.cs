@@ -33,6 +33,7 @@ internal sealed class GameSession : IDisposable
         Platform.Natives.Analytics.DesktopServiceNatives.Register();
         Platform.Natives.Privacy.DesktopPrivacyNatives.Register();
         Platform.Natives.WebView.DesktopWebView.Register();
+        if (o.OwnAdPolicy is { } ownAds) Platform.Natives.WebView.DesktopWebView.AnswerPolicy = ownAds;
         if (o.ConsentPolicy is { } policy) Platform.Natives.Privacy.PrivacyScreens.AnswerPolicy = policy;
         // Ads are drawn when there is a window to draw them in, unless the options give an answer for them.
         if (!Application.IsBatchMode && o.Mediation?.Answer is null) Platform.Mediation.MediationAdPresenters.Current = new Platform.Mediation.WindowAdPresenter();

@@ -28,4 +28,7 @@ internal sealed record LaunchOptions
     public int Runs { get; init; } = 1;
     public Platform.Attribution.AttributionSdkSettings? Attribution { get; init; }
     public Platform.Mediation.MediationSdkSettings? Mediation { get; init; }
+
+    /// <summary>How the web view answers own ads; null draws them in a window and watches them headless.</summary>
+    public Platform.Natives.WebView.WebViewAnswerPolicy? OwnAdPolicy { get; init; }
 }
