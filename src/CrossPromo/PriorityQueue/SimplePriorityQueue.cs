@@ -31,6 +31,18 @@ public class SimplePriorityQueue<TItem, TPriority> : IPriorityQueue<TItem, TPrio
 #pragma warning restore CS8714
     private readonly List<SimpleNode> _nullNodesCache;
 
+    // Default equality of a sealed class that neither overrides Equals nor implements IEquatable is identity:
+    // compare it as such, without the virtual calls (and object reads) of the general default comparer.
+    private static readonly IEqualityComparer<TItem>? DefaultEquality = IsIdentityEquality() ? (IEqualityComparer<TItem>)(object)ReferenceEqualityComparer.Instance : null;
+
+    private static bool IsIdentityEquality()
+    {
+        var type = typeof(TItem);
+        if (type.IsValueType || !type.IsSealed || type.IsAssignableTo(typeof(IEquatable<TItem>))) return false;
+        return type.GetMethod(nameof(Equals), [typeof(object)])!.DeclaringType == typeof(object)
+            && type.GetMethod(nameof(GetHashCode), Type.EmptyTypes)!.DeclaringType == typeof(object);
+    }
+
     public SimplePriorityQueue() : this((Comparison<TPriority>?)null, null)
     {
     }
@@ -55,7 +67,7 @@ public class SimplePriorityQueue<TItem, TPriority> : IPriorityQueue<TItem, TPrio
     {
         _queue = new GenericPriorityQueue<SimpleNode, TPriority>(INITIAL_QUEUE_SIZE, priorityComparer);
 #pragma warning disable CS8714
-        _itemToNodesCache = new Dictionary<TItem, SimpleNode>(itemEquality);
+        _itemToNodesCache = new Dictionary<TItem, SimpleNode>(itemEquality ?? DefaultEquality);
 #pragma warning restore CS8714
         _nullNodesCache = new List<SimpleNode>();
     }
