@@ -89,6 +89,7 @@ public class Stickman : Behaviour
         var volume = StickmanInteraction?.GetComponent<BoxVolume>();
         if (volume is not null) volume.Enabled = false;
         Release(voxelRigidbodies);
+        GameAudio.Play(GameSounds.Collapse, 0.7f);
         yield return new WaitSeconds(RemoveDelay);
         SceneObject.SetActive(false);
     }

@@ -20,6 +20,8 @@ internal sealed class GameSession : IDisposable
     public void Start(LaunchOptions o)
     {
         TextResources.RegisterAssembly(typeof(GameSession).Assembly);
+        // The sounds are made while the start scene loads.
+        GameAudio.BeginMaking();
 
         var profile = DeviceProfile.Load(o.DeviceProfilePath, o.DeviceOverrides);
         DeviceProfile.Current = profile;
@@ -45,6 +47,7 @@ internal sealed class GameSession : IDisposable
         settings.AddComponent<PrivacySettingsKey>();
         settings.AddComponent<AdDeveloperKeys>();
         settings.AddComponent<DownloadedTextureView>().ShowOnStart = o.ShowTexture;
+        settings.AddComponent<SoundKeys>();
         SceneObject.KeepAcrossLoads(settings);
     }
 

@@ -95,6 +95,7 @@ public static class GameSceneBuilder
         level.Helicopter = BuildHelicopter(level, stage3, templates, stickmanController);
 
         GameUIBuilder.Build(level);
+        GameAudio.Prepare();
     }
 
     private static SceneObject NewStage(SceneObject root, string name)

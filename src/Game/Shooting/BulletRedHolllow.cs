@@ -29,10 +29,12 @@ public class BulletRedHolllow : Behaviour
     {
         yield return null;
         redHollowControl?.Play_Charging();
+        GameAudio.Play(GameSounds.BeamCharge, 0.6f);
         yield return new WaitSeconds(1f);
         redHollowControl?.Finish_Charging();
         yield return new WaitSeconds(0.5f);
         redHollowControl?.Burst_Beam();
+        GameAudio.Play(GameSounds.BeamRelease, 0.85f);
 
         if (camTransform is not null
             && Physics.Raycast(camTransform.Position, camTransform.Forward, AimDistance, InteractableLayer, out var hit))

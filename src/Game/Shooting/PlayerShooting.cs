@@ -31,6 +31,7 @@ public class PlayerShooting : Behaviour
             copy.Transform.Rotation = point.Rotation;
         }
         (isRightHand ? rightHandAnim : leftHandAnim)?.SetTrigger("Shoot");
+        GameAudio.Play(isRightHand ? GameSounds.ShotRight : GameSounds.ShotLeft, 0.55f);
         isRightHand = !isRightHand;
     }
 }

@@ -40,6 +40,8 @@ public abstract class VoxelTarget : Behaviour, IInteractable
     {
         if (!isSecond)
         {
+            // A duller knock than a stickman's.
+            GameAudio.Play(GameSounds.Hit, 0.6f, 0.8f);
             FirstTakeHit();
             isSecond = true;
         }
@@ -64,6 +66,7 @@ public abstract class VoxelTarget : Behaviour, IInteractable
         var volume = GetComponent<BoxVolume>();
         if (volume is not null) volume.Enabled = false;
         Stickman.Release(voxelRigidbodies);
+        GameAudio.Play(GameSounds.Collapse, 0.6f, 0.9f);
         OnBreak();
         yield return new WaitSeconds(RemoveDelay);
         SceneObject.SetActive(false);

@@ -31,7 +31,11 @@ public class UIManager : SceneSingleton<UIManager>
         Tween.To(() => bar.FillAmount, v => bar.FillAmount = v, 1f, 1f).SetTarget(bar);
     }
 
-    public void OpenSuccessUI() => successUI?.SetActive(true);
+    public void OpenSuccessUI()
+    {
+        successUI?.SetActive(true);
+        GameAudio.Play(GameSounds.Success, 0.8f);
+    }
 
     public Vector2 ConvertToCanvasPosition(Vector3 worldPos) => GameCamera.ToCanvasPosition(this, worldPos);
 }

@@ -1,0 +1,70 @@
+using Veyra;
+
+/// <summary>
+/// How the game plays its sounds: each by name from <see cref="GameSounds"/>, with a small random change of pitch so
+/// repeats do not grate, and never the same sound twice within <see cref="Gap"/> (a blast that breaks five
+/// stickmen at once is one collapse, not five stacked). The sounds are made on a worker thread as the game starts.
+/// </summary>
+public static class GameAudio
+{
+    /// <summary>Shortest time between two plays of one sound.</summary>
+    public const float Gap = 0.05f;
+
+    /// <summary>How far the pitch of a play may stray from the recorded one, as a fraction.</summary>
+    public const float PitchSpread = 0.04f;
+
+    /// <summary>Seed of the pitch changes: the same run sounds the same.</summary>
+    public const int Seed = 7;
+
+    private sealed class State : StaticState<State>
+    {
+        public Task<GameSounds>? Making;
+        public Random Pitch = new(Seed);
+        public readonly Dictionary<string, float> LastPlayed = new(StringComparer.Ordinal);
+        public bool Prepared;
+    }
+
+    private static State S => State.Current;
+
+    internal static void Reset() => State.Reset();
+
+    /// <summary>Starts making the sounds off the main thread (at most once per run).</summary>
+    public static void BeginMaking() => S.Making ??= Task.Run(GameSounds.Make);
+
+    /// <summary>The sounds; waits for them if they are still being made.</summary>
+    public static GameSounds Sounds
+    {
+        get
+        {
+            BeginMaking();
+            return S.Making!.GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>Hands every sound to the device once, so no first play pays for the upload.</summary>
+    public static void Prepare()
+    {
+        if (S.Prepared) return;
+        S.Prepared = true;
+        foreach (var clip in Sounds.All) Audio.Prepare(clip);
+    }
+
+    /// <summary>Plays the sound <paramref name="name"/> at <paramref name="volume"/>, its pitch varied a little around <paramref name="pitch"/>.</summary>
+    public static void Play(string name, float volume = 1f, float pitch = 1f)
+    {
+        float now = Time.TimeSinceStart;
+        if (S.LastPlayed.TryGetValue(name, out var last) && now - last < Gap && now >= last) return;
+        S.LastPlayed[name] = now;
+        float spread = (float)(S.Pitch.NextDouble() * 2.0 - 1.0) * PitchSpread;
+        Audio.Play(Sounds[name], volume, pitch * (1f + spread));
+    }
+
+    /// <summary>Starts the sound <paramref name="name"/> as the loop.</summary>
+    public static void PlayLoop(string name, float volume) => Audio.PlayLoop(Sounds[name], volume);
+
+    /// <summary>Stops the loop if it is the sound <paramref name="name"/>.</summary>
+    public static void StopLoop(string name)
+    {
+        if (Audio.Loop?.Name == name) Audio.StopLoop();
+    }
+}
