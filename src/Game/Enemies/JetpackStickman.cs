@@ -49,6 +49,7 @@ public class JetpackStickman : Behaviour, IInteractable
         var volume = GetComponent<CapsuleVolume>();
         if (volume is not null) volume.Enabled = false;
         Stickman.Release(voxelRigidbodies);
+        VoxelLook.Of(this, voxelBodies).FadeOut(Stickman.RemoveDelay - Stickman.DebrisFadeSeconds, Stickman.DebrisFadeSeconds);
         yield return new WaitSeconds(Stickman.RemoveDelay);
         SceneObject.SetActive(false);
     }

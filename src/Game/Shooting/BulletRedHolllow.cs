@@ -19,6 +19,9 @@ public class BulletRedHolllow : Behaviour
 
     private Routine? _lifetime;
 
+    /// <summary>Game time of the launch (the burst), or NaN while charging.</summary>
+    public float LaunchedAt { get; private set; } = float.NaN;
+
     protected override void Start()
     {
         camTransform = Camera.Main?.Transform;
@@ -42,6 +45,7 @@ public class BulletRedHolllow : Behaviour
 
         Transform.SetParent(null, worldPositionStays: true);
         isMoving = true;
+        LaunchedAt = Time.TimeSinceStart;
         UIManager.Instance?.FillOut();
         _lifetime = StartRoutine(DeactivateAfter(Lifetime));
     }
