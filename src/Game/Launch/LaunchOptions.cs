@@ -24,6 +24,7 @@ internal sealed record LaunchOptions
     public string? ScriptShots { get; init; }
     public bool Measure { get; init; }
     public int Runs { get; init; } = 1;
+    public Veyra.AudioMode Sound { get; init; } = Veyra.AudioMode.Auto;
     public Platform.Attribution.AttributionSdkSettings? Attribution { get; init; }
     public Platform.Mediation.MediationSdkSettings? Mediation { get; init; }
 }
