@@ -46,7 +46,13 @@ public static class GameAudio
     {
         if (S.Prepared) return;
         S.Prepared = true;
-        foreach (var clip in Sounds.All) Audio.Prepare(clip);
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var sounds = Sounds;
+        var waited = System.Diagnostics.Stopwatch.GetElapsedTime(started);
+        foreach (var clip in sounds.All) Audio.Prepare(clip);
+        var total = System.Diagnostics.Stopwatch.GetElapsedTime(started);
+        EngineLog.Info(FormattableString.Invariant(
+            $"Sounds: {GameSounds.Names.Count} made in {sounds.MakeTime.TotalMilliseconds:0} ms off the main thread; the level waited {waited.TotalMilliseconds:0.0} ms for them and {(total - waited).TotalMilliseconds:0.0} ms to hand them to the device."));
     }
 
     /// <summary>Plays the sound <paramref name="name"/> at <paramref name="volume"/>, its pitch varied a little around <paramref name="pitch"/>.</summary>

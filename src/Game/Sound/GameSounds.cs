@@ -28,9 +28,13 @@ public sealed class GameSounds
 
     public IEnumerable<AudioClip> All => _clips.Values;
 
+    /// <summary>How long <see cref="Make"/> took.</summary>
+    public TimeSpan MakeTime { get; private init; }
+
     /// <summary>Makes every sound (a few milliseconds of work; any thread).</summary>
     public static GameSounds Make()
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var clips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
         void Add(string name, float[] samples) => clips[name] = new AudioClip(name, samples, Synth.SampleRate);
         Add(ShotRight, Shot(right: true));
@@ -43,7 +47,7 @@ public sealed class GameSounds
         Add(Rotor, MakeRotor());
         Add(HelicopterFall, MakeHelicopterFall());
         Add(Success, MakeSuccess());
-        return new GameSounds(clips);
+        return new GameSounds(clips) { MakeTime = System.Diagnostics.Stopwatch.GetElapsedTime(started) };
     }
 
     // A soft "pew": a falling tone over a breath of filtered noise. The left hand sounds a little lower and rounder.

@@ -58,6 +58,7 @@ public static class Audio
                 EngineLog.Warning("Audio: " + ex.Message);
             }
             if (device is null) EngineLog.Warning("Audio: the sound output could not be opened; the game runs silent.");
+            else EngineLog.Info("Audio: sound output open.");
         }
         Use(device ?? new NullAudioDevice());
         return S.Device;
