@@ -90,7 +90,7 @@ public sealed class Templates
         ps.EmissionRate = 0f;
         ps.Loop = false;
         ps.Duration = 0.1f;
-        ps.Bursts.Add(new ParticleBurst(0f, 6));
+        obj.AddComponent<FlashBurst>().count = 6;
         ps.SetRandomSeed(3);
         obj.GetComponent<ParticleRenderer>()!.Additive = true;
         var core = new SceneObject("Core", obj.Transform);
@@ -103,7 +103,7 @@ public sealed class Templates
         glow.EmissionRate = 0f;
         glow.Loop = false;
         glow.Duration = 0.1f;
-        glow.Bursts.Add(new ParticleBurst(0f, 1));
+        core.AddComponent<FlashBurst>().count = 1;
         core.GetComponent<ParticleRenderer>()!.Additive = true;
         return obj;
     }

@@ -38,7 +38,11 @@ public class PlayerShooting : Behaviour
         }
         (isRightHand ? rightHandAnim : leftHandAnim)?.SetTrigger("Shoot");
         if ((isRightHand ? rightMuzzleFlash : leftMuzzleFlash) is { } flash && point is not null)
-            Destroy(Instantiate(flash, point), MuzzleFlashLifetime);
+        {
+            var lit = Instantiate(flash, point);
+            FlashBurst.FireAll(lit);
+            Destroy(lit, MuzzleFlashLifetime);
+        }
         GameAudio.Play(isRightHand ? GameSounds.ShotRight : GameSounds.ShotLeft, 0.55f);
         isRightHand = !isRightHand;
     }

@@ -125,8 +125,9 @@ public sealed class FeedbackTests : LevelFixture
         var muzzle = L.Shooting.rightHandShootingPoint!;
         Assert.False(bullet.IsDrawn);
         var flash = Assert.Single(muzzle.Children, c => c.SceneObject.Name.StartsWith("Muzzle Flash Blue", StringComparison.Ordinal));
+        // It glows on the shot's own frame.
+        Assert.Equal(7, flash.SceneObject.GetComponentsInChildren<ParticleSystem>().Sum(p => p.ParticleCount));
         Frames(1);
-        Assert.True(flash.SceneObject.GetComponentsInChildren<ParticleSystem>().Sum(p => p.ParticleCount) > 0, "the flash glows");
         Assert.True(Vector3.Distance(bullet.Transform.Position, L.Camera.Transform.Position) >= Bullet.HiddenWithin);
         Assert.True(bullet.IsDrawn);
         Seconds(PlayerShooting.MuzzleFlashLifetime + 0.05f);
