@@ -22,6 +22,7 @@ public static class GameAudio
         public Random Pitch = new(Seed);
         public readonly Dictionary<string, float> LastPlayed = new(StringComparer.Ordinal);
         public bool Prepared;
+        public bool FailureLogged;
     }
 
     private static State S => State.Current;
@@ -29,15 +30,26 @@ public static class GameAudio
     internal static void Reset() => State.Reset();
 
     /// <summary>Starts making the sounds off the main thread (at most once per run).</summary>
-    public static void BeginMaking() => S.Making ??= Task.Run(GameSounds.Make);
+    public static void BeginMaking() => BeginMaking(GameSounds.Make);
 
-    /// <summary>The sounds; waits for them if they are still being made.</summary>
-    public static GameSounds Sounds
+    internal static void BeginMaking(Func<GameSounds> make) => S.Making ??= Task.Run(make);
+
+    /// <summary>The sounds; waits for them if they are still being made. Null if making them failed (the game plays on, silent).</summary>
+    public static GameSounds? Sounds
     {
         get
         {
             BeginMaking();
-            return S.Making!.GetAwaiter().GetResult();
+            try
+            {
+                return S.Making!.GetAwaiter().GetResult();
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                if (!S.FailureLogged) EngineLog.Warning("Sounds could not be made; the game runs silent: " + ex.Message);
+                S.FailureLogged = true;
+                return null;
+            }
         }
     }
 
@@ -47,7 +59,7 @@ public static class GameAudio
         if (S.Prepared) return;
         S.Prepared = true;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var sounds = Sounds;
+        if (Sounds is not { } sounds) return;
         var waited = System.Diagnostics.Stopwatch.GetElapsedTime(started);
         foreach (var clip in sounds.All) Audio.Prepare(clip);
         var total = System.Diagnostics.Stopwatch.GetElapsedTime(started);
@@ -58,15 +70,19 @@ public static class GameAudio
     /// <summary>Plays the sound <paramref name="name"/> at <paramref name="volume"/>, its pitch varied a little around <paramref name="pitch"/>.</summary>
     public static void Play(string name, float volume = 1f, float pitch = 1f)
     {
+        if (Sounds is not { } sounds) return;
         float now = Time.TimeSinceStart;
         if (S.LastPlayed.TryGetValue(name, out var last) && now - last < Gap && now >= last) return;
         S.LastPlayed[name] = now;
         float spread = (float)(S.Pitch.NextDouble() * 2.0 - 1.0) * PitchSpread;
-        Audio.Play(Sounds[name], volume, pitch * (1f + spread));
+        Audio.Play(sounds[name], volume, pitch * (1f + spread));
     }
 
     /// <summary>Starts the sound <paramref name="name"/> as the loop.</summary>
-    public static void PlayLoop(string name, float volume) => Audio.PlayLoop(Sounds[name], volume);
+    public static void PlayLoop(string name, float volume)
+    {
+        if (Sounds is { } sounds) Audio.PlayLoop(sounds[name], volume);
+    }
 
     /// <summary>Stops the loop if it is the sound <paramref name="name"/>.</summary>
     public static void StopLoop(string name)

@@ -68,6 +68,24 @@ public sealed class GameSoundsTests : GameFixture
     }
 
     [Fact]
+    public void When_the_sounds_cannot_be_made_the_game_plays_on_silent_with_one_warning()
+    {
+        using var log = EngineLog.Capture();
+        GameAudio.BeginMaking(() => throw new InvalidOperationException("no synthesis today"));
+        GameScenes.RegisterAll();
+        Scenes.Load(GameScenes.GameScene);
+        Frames(3);
+        var level = GameSceneBuilder.Current!;
+        level.Shooting.Shoot();
+        level.Stickmen[0].StickmanInteraction!.Interact();
+        Frames(3);
+
+        Assert.Empty(Audio.Recorder!.Events);
+        Assert.True(level.Stickmen[0].StickmanInteraction!.isSecond, "the hit still lands");
+        Assert.Single(log.Messages(LogLevel.Warning), m => m.Contains("no synthesis today", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_mute_key_silences_everything_until_pressed_again()
     {
         Build(() => new SceneObject("Keys").AddComponent<SoundKeys>());
