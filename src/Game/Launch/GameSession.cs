@@ -16,9 +16,13 @@ internal sealed class GameSession : IDisposable
 
     public Uri? BackendAddress => PublisherEndpoints.BaseAddress;
 
+    /// <summary>The background compiling of the start-up code, when the options asked for it.</summary>
+    public Task<StartupWarmUp.Outcome>? WarmUp { get; private set; }
+
     /// <summary>Prepares a run inside a host that already exists (the host reset the engine).</summary>
     public void Start(LaunchOptions o)
     {
+        if (o.WarmUp) WarmUp = StartupWarmUp.Begin();
         TextResources.RegisterAssembly(typeof(GameSession).Assembly);
         // The sounds are made while the start scene loads.
         GameAudio.BeginMaking();
@@ -41,6 +45,7 @@ internal sealed class GameSession : IDisposable
         else if (!o.NoBackend) StartEmbeddedBackend();
 
         LocalAssetsServer.Install();
+        LocalCrossPromoServer.Install();
         FrameworkStartup.BeforeFirstScene();
         GameScenes.RegisterAll();
         var settings = new SceneObject("PrivacySettings");
@@ -64,6 +69,7 @@ internal sealed class GameSession : IDisposable
             _backend = StartBackend(PreferredBackendPort) ?? StartBackend(0);
             if (_backend is null) return;
             PublisherEndpoints.BaseAddress = _backend.BaseAddress;
+            LocalCrossPromoServer.UseStorePageOf(_backend.BaseAddress);
             EngineLog.Info("Publisher backend serving on " + _backend.BaseAddress);
         }
         catch (Exception ex) when (ex is IOException or InvalidOperationException or System.Net.Sockets.SocketException)

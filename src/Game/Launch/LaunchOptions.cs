@@ -23,6 +23,8 @@ internal sealed record LaunchOptions
     public string? Script { get; init; }
     public string? ScriptShots { get; init; }
     public bool Measure { get; init; }
+    /// <summary>Compile the start-up code in the background while the session sets up.</summary>
+    public bool WarmUp { get; init; } = true;
     public int Runs { get; init; } = 1;
     public Veyra.AudioMode Sound { get; init; } = Veyra.AudioMode.Auto;
     public Platform.Attribution.AttributionSdkSettings? Attribution { get; init; }
