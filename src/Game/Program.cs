@@ -28,12 +28,13 @@ var measure = new Option<bool>("--measure") { Description = "With --script: prin
 var attribution = new Option<string?>("--attribution") { Description = "How the attribution SDK stand-in answers, key=value list: " + Platform.Attribution.AttributionSdkSettings.Help + " (default outcome=organic,delay=2)." };
 var mediation = new Option<string?>("--mediation") { Description = "How the ad mediation SDK stand-in behaves, key=value list, e.g. fill=0.7,latency=1.5,answer=close-early; keys: " + Platform.Mediation.MediationSdkSettings.Help + "." };
 var mediationFile = new Option<string?>("--mediation-file") { Description = "JSON file of the same mediation keys (maps such as ecpm or interstitialCap as nested objects); --mediation goes on top." };
+var sound = new Option<string>("--sound") { Description = "Sound output: auto (the machine's output, silent under a virtual display or without one), on (try the output whatever the display), off.", DefaultValueFactory = _ => "auto" };
 var runs = new Option<int>("--runs") { Description = "With --script --headless: play the run this many times (the first one includes start-up compilation).", DefaultValueFactory = _ => 1 };
 
 var root = new RootCommand("Quorra Dart 3D")
 {
     headless, sandbox, width, height, fps, screenshot, screenshotAt, quitAfter, cubes, bench, benchFrames, noBatching, dataRoot,
-    deviceProfile, device, backend, noBackend, showTexture, consent, script, scriptShots, measure, runs, attribution, mediation, mediationFile,
+    deviceProfile, device, backend, noBackend, showTexture, consent, script, scriptShots, measure, runs, sound, attribution, mediation, mediationFile,
 };
 
 root.SetAction(parse =>
@@ -71,6 +72,11 @@ root.SetAction(parse =>
         Console.Error.WriteLine(ex.Message);
         return 2;
     }
+    if (!Enum.TryParse<Veyra.AudioMode>(parse.GetValue(sound), ignoreCase: true, out var soundMode) || !Enum.IsDefined(soundMode))
+    {
+        Console.Error.WriteLine("--sound must be auto, on or off.");
+        return 2;
+    }
     if (!ScreenshotTimes.TryParse(parse.GetValue(screenshotAt) ?? Array.Empty<string>(), out var shotTimes, out var shotError))
     {
         Console.Error.WriteLine(shotError);
@@ -102,6 +108,7 @@ root.SetAction(parse =>
         ScriptShots = parse.GetValue(scriptShots),
         Measure = parse.GetValue(measure),
         Runs = parse.GetValue(runs),
+        Sound = soundMode,
         Attribution = attributionSettings,
         Mediation = mediationSettings,
     };

@@ -95,6 +95,7 @@ public static class GameSceneBuilder
         level.Helicopter = BuildHelicopter(level, stage3, templates, stickmanController);
 
         GameUIBuilder.Build(level);
+        GameAudio.Prepare();
     }
 
     private static SceneObject NewStage(SceneObject root, string name)
@@ -161,6 +162,8 @@ public static class GameSceneBuilder
         level.Shooting.rightHandAnim = right.Animator;
         level.Shooting.leftHandAnim = left.Animator;
         level.Shooting.bulletTemplate = templates.Bullet;
+        level.Shooting.rightMuzzleFlash = templates.MuzzleFlashBlue;
+        level.Shooting.leftMuzzleFlash = templates.MuzzleFlashOrange;
         rig.AddComponent<TapShooter>().shooting = level.Shooting;
 
         level.Beam = rig.AddComponent<BeamLauncher>();

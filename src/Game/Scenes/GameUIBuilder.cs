@@ -41,7 +41,7 @@ public static class GameUIBuilder
 
         // A small controls hint in the top-left corner, shown two seconds in.
         var hint = Image("Controls", root, new Color(0f, 0f, 0f, 0.35f), new Vector2(0f, 1f), new Vector2(370f, 76f), new Vector2(12f, -12f));
-        string[] lines = { "Mouse: aim    Left click: shoot", "Right click / B: beam", "Q: next stage" };
+        string[] lines = { "Mouse: aim    Left click: shoot", "Right click / B: beam    K: sound on/off", "Q: next stage" };
         for (int i = 0; i < lines.Length; i++)
             UIFactory.CreateText("Controls " + (i + 1), hint.Transform, lines[i], 16f, new Color(1f, 1f, 1f, 0.9f), new Vector2(0f, 1f),
                 new Vector2(350f, 20f), new Vector2(10f, -6f - i * 22f), TextAnchor.MiddleLeft);

@@ -11,6 +11,7 @@ public static class VeyraLayer
         RenderSettings.Reset();
         Screen.Reset();
         Primitives.Reset();
+        Audio.Reset();
         if (scope != ResetScope.Process) return;
         TextResources.Clear();
         EngineLog.Reset();

@@ -51,6 +51,7 @@ public sealed class WindowHost : EngineHost
         Title = window.Title;
         Application.IsBatchMode = false;
         SyncScreen();
+        Audio.OpenWindowOutput(window.Audio);
         _renderer = new SceneRenderer();
         World.Render = RenderFrame;
         if (options?.StartScene is { } start) Scenes.Load(start);
@@ -154,6 +155,7 @@ public sealed class WindowHost : EngineHost
         if (minimized != _minimized) { _minimized = minimized; Pause(minimized); }
         if (Clock is ManualClock manual) manual.Advance(1.0 / 60.0);
         RunOneFrame();
+        Audio.Update();
         _pacer.Wait(QuitSignals.Token);
         if (RecordFrameTimes) _frameTimes.Add(Stopwatch.GetElapsedTime(start).TotalSeconds);
     }

@@ -13,4 +13,7 @@ public sealed class WindowOptions
     public bool Antialiasing { get; init; }
 
     public bool Resizable { get; init; }
+
+    /// <summary>Which sound output the window opens.</summary>
+    public AudioMode Audio { get; init; } = AudioMode.Auto;
 }
