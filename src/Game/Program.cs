@@ -28,12 +28,13 @@ var measure = new Option<bool>("--measure") { Description = "With --script: prin
 var attribution = new Option<string?>("--attribution") { Description = "How the attribution SDK stand-in answers, key=value list: " + Platform.Attribution.AttributionSdkSettings.Help + " (default outcome=organic,delay=2)." };
 var mediation = new Option<string?>("--mediation") { Description = "How the ad mediation SDK stand-in behaves, key=value list, e.g. fill=0.7,latency=1.5,answer=close-early; keys: " + Platform.Mediation.MediationSdkSettings.Help + "." };
 var mediationFile = new Option<string?>("--mediation-file") { Description = "JSON file of the same mediation keys (maps such as ecpm or interstitialCap as nested objects); --mediation goes on top." };
+var dev = new Option<bool>("--dev") { Description = "Turn on the developer keys: X shoots, 1 swaps the hand, Q enters the next stage, W shakes the camera, Z toggles the player's kinematic body, O, C and M change the hand pointer, I, R and N ask for an interstitial, a rewarded video and the banner." };
 var runs = new Option<int>("--runs") { Description = "With --script --headless: play the run this many times (the first one includes start-up compilation).", DefaultValueFactory = _ => 1 };
 
 var root = new RootCommand("Quorra Dart 3D")
 {
     headless, sandbox, width, height, fps, screenshot, screenshotAt, quitAfter, cubes, bench, benchFrames, noBatching, dataRoot,
-    deviceProfile, device, backend, noBackend, showTexture, consent, script, scriptShots, measure, runs, attribution, mediation, mediationFile,
+    deviceProfile, device, backend, noBackend, showTexture, consent, script, scriptShots, measure, runs, dev, attribution, mediation, mediationFile,
 };
 
 root.SetAction(parse =>
@@ -102,6 +103,7 @@ root.SetAction(parse =>
         ScriptShots = parse.GetValue(scriptShots),
         Measure = parse.GetValue(measure),
         Runs = parse.GetValue(runs),
+        Dev = parse.GetValue(dev),
         Attribution = attributionSettings,
         Mediation = mediationSettings,
     };

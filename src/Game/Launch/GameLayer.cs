@@ -19,5 +19,6 @@ public static class GameLayer
         CamShaker.Reset();
         GameSceneBuilder.Reset();
         ModelFactory.Reset();
+        DeveloperKeys.Reset();
     }
 }

@@ -20,6 +20,7 @@ internal sealed class GameSession : IDisposable
     public void Start(LaunchOptions o)
     {
         TextResources.RegisterAssembly(typeof(GameSession).Assembly);
+        if (o.Dev) DeveloperKeys.Enabled = true;
 
         var profile = DeviceProfile.Load(o.DeviceProfilePath, o.DeviceOverrides);
         DeviceProfile.Current = profile;

@@ -24,6 +24,9 @@ internal sealed record LaunchOptions
     public string? ScriptShots { get; init; }
     public bool Measure { get; init; }
     public int Runs { get; init; } = 1;
+
+    /// <summary>Developer keys on (scripted runs turn them on for their script whatever this says).</summary>
+    public bool Dev { get; init; }
     public Platform.Attribution.AttributionSdkSettings? Attribution { get; init; }
     public Platform.Mediation.MediationSdkSettings? Mediation { get; init; }
 }

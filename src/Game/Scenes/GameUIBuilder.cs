@@ -41,7 +41,7 @@ public static class GameUIBuilder
 
         // A small controls hint in the top-left corner, shown two seconds in.
         var hint = Image("Controls", root, new Color(0f, 0f, 0f, 0.35f), new Vector2(0f, 1f), new Vector2(370f, 76f), new Vector2(12f, -12f));
-        string[] lines = { "Mouse: aim    Left click: shoot", "Right click / B: beam", "Q: next stage" };
+        string[] lines = { "Mouse: aim    Left click: shoot", "Right click / B: beam    P: privacy", "Esc: free the mouse    F11: full screen" };
         for (int i = 0; i < lines.Length; i++)
             UIFactory.CreateText("Controls " + (i + 1), hint.Transform, lines[i], 16f, new Color(1f, 1f, 1f, 0.9f), new Vector2(0f, 1f),
                 new Vector2(350f, 20f), new Vector2(10f, -6f - i * 22f), TextAnchor.MiddleLeft);
@@ -51,7 +51,10 @@ public static class GameUIBuilder
 
         ui.successUI = BuildSuccess(root);
         level.End = BuildEnd(root);
-        BuildHandPointer(root);
+        var visibility = BuildHandPointer(root);
+        visibility.screens.Add(ui.successUI!);
+        visibility.screens.Add(level.End.successUI!);
+        visibility.screens.Add(level.End.failUI!);
     }
 
     private static SceneObject BuildSuccess(Transform root)
@@ -100,7 +103,7 @@ public static class GameUIBuilder
         return end;
     }
 
-    private static void BuildHandPointer(Transform root)
+    private static HandPointerVisibility BuildHandPointer(Transform root)
     {
         // The pointer follows the finger; its picture plays the press animation. It rests low on the right until
         // the first drag so it does not hide the crosshair; the offset puts the fingertip on the finger.
@@ -116,6 +119,9 @@ public static class GameUIBuilder
         pointer.isAnimationOpen = true;
         var tip = (PixelArt.HandTip - new Vector2(0.5f)) * size;
         pointer.offset = new Vector3(-tip.X, -tip.Y, 0f);
+        var visibility = hand.SceneObject.AddComponent<HandPointerVisibility>();
+        visibility.picture = picture;
+        return visibility;
     }
 
     private static Image Image(string name, Transform parent, Color color, Vector2 anchor, Vector2 size, Vector2 position = default)

@@ -23,6 +23,11 @@ internal sealed class InputState
 
     public IInputSource? Source { get; set; }
 
+    public CursorLockMode CursorLockState { get; set; }
+
+    /// <summary>Set by the input source that owns the pointer.</summary>
+    public bool CursorCaptured { get; set; }
+
     public void BeginFrame()
     {
         _previousHeld.Clear();
