@@ -11,6 +11,7 @@ public static class VeyraLayer
         RenderSettings.Reset();
         Screen.Reset();
         Primitives.Reset();
+        UIFonts.Reset();
         if (scope != ResetScope.Process) return;
         TextResources.Clear();
         EngineLog.Reset();

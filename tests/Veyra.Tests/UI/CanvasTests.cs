@@ -98,11 +98,11 @@ public sealed class CanvasTests : EngineFixture
     }
 
     [Fact]
-    public void TextUsesTheBuiltinFontAndMarksMissingCharacters()
+    public void TextUsesTheUIFontAndMarksMissingCharacters()
     {
         var canvas = UIFactory.CreateCanvas("Canvas", new Vector2(1600, 900));
         var text = UIFactory.CreateText("Label", canvas.Transform, "Score: 10 \u2713", 20, Color.White, new Vector2(0.5f), new Vector2(200, 30));
-        Assert.Same(Font.GetBuiltin("Arial.ttf"), text.Font);
+        Assert.Same(UIFonts.Regular, text.Font);
         Assert.Equal("Score: 10 ?", text.DisplayValue);
     }
 
