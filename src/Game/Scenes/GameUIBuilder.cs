@@ -26,8 +26,8 @@ public static class GameUIBuilder
 
         // The banner: a dark band across the top with a shadowed title and a pulsing prompt.
         var band = Image("Enemies Coming", root, new Color(0f, 0f, 0f, 0.4f), new Vector2(0.5f, 0.86f), new Vector2(1280f, 136f));
-        Shadowed("Banner Title", band.Transform, "ENEMIES ARE COMING!", 64f, BannerRed, new Vector2(0.5f, 0.64f), new Vector2(1200f, 80f));
-        var prompt = UIFactory.CreateText("Banner Prompt", band.Transform, "CLICK TO SHOOT!", 26f, Color.White, new Vector2(0.5f, 0.2f), new Vector2(600f, 36f));
+        Shadowed("Banner Title", band.Transform, "ENEMIES ARE COMING!", 58f, BannerRed, new Vector2(0.5f, 0.85f), new Vector2(1200f, 80f));
+        var prompt = UIFactory.CreateText("Banner Prompt", band.Transform, "CLICK TO SHOOT!", 24f, Color.White, new Vector2(0.5f, 0.12f), new Vector2(600f, 36f));
         prompt.SceneObject.AddComponent<Scaler>();
         ui.enemiesComing = band.SceneObject;
 
@@ -135,8 +135,10 @@ public static class GameUIBuilder
     private static Text Shadowed(string name, Transform parent, string value, float size, Color color, Vector2 anchor, Vector2 box)
     {
         var holder = UIFactory.CreateRect(name, parent, anchor, box, Vector2.Zero);
-        UIFactory.CreateText(name + " Shadow", holder.Transform, value, size, new Color(0f, 0f, 0f, 0.6f), new Vector2(0.5f), box, new Vector2(3f, -4f));
+        var shadow = UIFactory.CreateText(name + " Shadow", holder.Transform, value, size, new Color(0f, 0f, 0f, 0.6f), new Vector2(0.5f), box, new Vector2(3f, -4f));
         var front = UIFactory.CreateText(name + " Front", holder.Transform, value, size, color, new Vector2(0.5f), box);
+        // Titles in the bold face.
+        shadow.Font = front.Font = UIFonts.Bold;
         return front;
     }
 }

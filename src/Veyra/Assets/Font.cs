@@ -65,6 +65,7 @@ public class Font : Asset
 
     /// <summary>The characters scalable fonts are loaded with: ASCII, Latin-1, Latin Extended-A and common punctuation.</summary>
     public static readonly IReadOnlyList<int> UICodePoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 224))
+        .Where(c => c != 0x134) // J with circumflex is taller than the line: the rasterizer complains, and no text here needs it
         .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2032, 0x2033, 0x20AC, 0x2122, 0x2212 })
         .ToArray();
 
