@@ -12,7 +12,8 @@ public sealed class ConsentScreenTests
         try
         {
             var shot = Path.Combine(dir, "consent.png");
-            var (code, output) = GameProgram.Run(TimeSpan.FromMinutes(2), "--consent", "ask", "--screenshot", shot, "--screenshot-at", "2.5", "--quit-after", "3",
+            // The screen stays up until answered: a late shot still finds it on a busy machine.
+            var (code, output) = GameProgram.Run(TimeSpan.FromMinutes(2), "--consent", "ask", "--screenshot", shot, "--screenshot-at", "8", "--quit-after", "8.5",
                 "--data-root", Path.Combine(dir, "data"), "--width", "1280", "--height", "720");
             Assert.True(code == 0, $"the game exited with {code}:\n{output}");
             Assert.DoesNotContain("No UI font found", output);
