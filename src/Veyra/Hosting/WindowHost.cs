@@ -150,19 +150,23 @@ public sealed class WindowHost : EngineHost
     {
         var start = Stopwatch.GetTimestamp();
         SyncScreen();
-        if (_ownsInput) HandleWindowKeys();
         SetWindowState(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
         if (Clock is ManualClock manual) manual.Advance(1.0 / 60.0);
         RunOneFrame();
+        if (_ownsInput) HandleWindowKeys();
         _pacer.Wait(QuitSignals.Token);
         if (RecordFrameTimes) _frameTimes.Add(Stopwatch.GetElapsedTime(start).TotalSeconds);
     }
 
-    /// <summary>F11 or Alt+Enter: full screen (borderless, at the desktop's size) and back.</summary>
+    /// <summary>
+    /// F11 or Alt+Enter, as the frame's input saw them (a quick tap included, whatever screen holds the input):
+    /// full screen (borderless, at the desktop's size) and back.
+    /// </summary>
     private void HandleWindowKeys()
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullScreen();
+        var input = World.Input;
+        bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+        if (input.GetKeyDown(Key.F11) || (alt && input.GetKeyDown(Key.Enter))) ToggleFullScreen();
     }
 
     public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
