@@ -73,8 +73,11 @@ public partial class Mivra
     private ConsentStatus Consent(ConsentType type) => consentService?.GetConsentStatus(type) ?? ConsentStatus.Unknown;
 
     // A throwing subscriber must not cut off the others on the same event.
+    // Handlers run from other code's events: a profile of the main thread counts them as the facade's.
     private static void Guarded(string handler, Action action)
     {
+        var probe = FrameProbe.Current;
+        probe?.Enter(typeof(Mivra));
         try
         {
             action();
@@ -82,6 +85,10 @@ public partial class Mivra
         catch (Exception e)
         {
             Log.Error("Mivra :: " + handler + " :: " + e);
+        }
+        finally
+        {
+            probe?.Exit();
         }
     }
 

@@ -41,8 +41,12 @@ public sealed class QuitSignalTests
             while (!game.Output.Contains("Publisher backend serving on") && !game.Process.HasExited && ready.Elapsed < TimeSpan.FromSeconds(60))
                 Thread.Sleep(50);
             Assert.False(game.Process.HasExited, "the game ended before the signal:\n" + game.Output);
-            Thread.Sleep(1500);
-            Assert.True(File.Exists(Path.Combine(persistent, "settings.db-wal")), "the open settings store keeps a write-ahead log");
+            // On a loaded machine the first settings write can come a while after the backend is up.
+            var wal = Path.Combine(persistent, "settings.db-wal");
+            var opened = Stopwatch.StartNew();
+            while (!File.Exists(wal) && opened.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(50);
+            Assert.True(File.Exists(wal), "the open settings store keeps a write-ahead log");
+            Thread.Sleep(300);
 
             var sent = Stopwatch.StartNew();
             if (signal == 0) Assert.True(X11Window.Close(game.Process.Id), "the game's window was found and sent the close message");

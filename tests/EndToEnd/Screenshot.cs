@@ -80,4 +80,38 @@ public sealed class Screenshot
                 if (test(_pixels[y * Width + x])) hits++;
         return all == 0 ? 0 : (double)hits / all;
     }
+
+    /// <summary>
+    /// Bands of rows in a rectangle (fractions) where at least <paramref name="minPerRow"/> pixels satisfy
+    /// <paramref name="test"/>: each band's centre in pixels (x the mean of its matching pixels), top to bottom.
+    /// </summary>
+    public List<(int X, int Y)> Bands(double x0, double y0, double x1, double y1, Func<Color, bool> test, int minPerRow)
+    {
+        int ax = (int)(x0 * Width), bx = (int)(x1 * Width), ay = (int)(y0 * Height), by = (int)(y1 * Height);
+        var bands = new List<(int X, int Y)>();
+        long sumX = 0, count = 0;
+        int first = -1, last = -1;
+        for (int y = ay; y <= by; y++)
+        {
+            int hits = 0;
+            long rowX = 0;
+            if (y < by)
+                for (int x = ax; x < bx; x++)
+                    if (test(_pixels[y * Width + x])) { hits++; rowX += x; }
+            if (y < by && hits >= minPerRow)
+            {
+                if (first < 0) first = y;
+                last = y;
+                sumX += rowX;
+                count += hits;
+            }
+            else if (first >= 0)
+            {
+                bands.Add(((int)(sumX / count), (first + last) / 2));
+                first = -1;
+                sumX = count = 0;
+            }
+        }
+        return bands;
+    }
 }

@@ -19,6 +19,7 @@ public sealed class RemoteConfigTests : BackendTest
         var values = await FetchAsync();
 
         Assert.Equal("", (string?)values["CORE_CONFIG_DIFF"]);
+        Assert.Equal("TRUE", (string?)values["TESTER_GUI_ON"]);
         Assert.All(values, p => Assert.Equal(System.Text.Json.JsonValueKind.String, p.Value!.GetValueKind()));
         Assert.Single(Backend.Received.Get(RecordKind.RemoteConfig));
     }

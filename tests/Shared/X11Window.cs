@@ -63,7 +63,7 @@ internal static class X11Window
         }
     }
 
-    private static nuint? FindByPid(IntPtr display, int pid)
+    internal static nuint? FindByPid(IntPtr display, int pid)
     {
         var pidAtom = XInternAtom(display, "_NET_WM_PID", false);
         if (XQueryTree(display, XDefaultRootWindow(display), out _, out _, out var children, out var count) == 0) return null;

@@ -160,13 +160,17 @@ public class FrameLoopTests : EngineFixture
         int mainThread = Environment.CurrentManagedThreadId;
         int? resumedOn = null;
         long resumedFrame = -1;
+        // The awaited work waits for the test, so the await always suspends (a loaded machine could otherwise
+        // finish it before the await looks, and the rest would run inline).
+        using var release = new ManualResetEventSlim();
         async Task Work()
         {
-            await Task.Run(() => Thread.Sleep(1));
+            await Task.Run(() => release.Wait());
             resumedOn = Environment.CurrentManagedThreadId;
             resumedFrame = Time.FrameCount;
         }
         var task = Work();
+        release.Set();
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (MainThread.PendingCount == 0 && DateTime.UtcNow < deadline) Thread.Sleep(1);
         Assert.Null(resumedOn);

@@ -16,9 +16,13 @@ internal sealed class GameSession : IDisposable
 
     public Uri? BackendAddress => PublisherEndpoints.BaseAddress;
 
+    /// <summary>The background compiling of the start-up code, when the options asked for it.</summary>
+    public Task<StartupWarmUp.Outcome>? WarmUp { get; private set; }
+
     /// <summary>Prepares a run inside a host that already exists (the host reset the engine).</summary>
     public void Start(LaunchOptions o)
     {
+        if (o.WarmUp) WarmUp = StartupWarmUp.Begin();
         TextResources.RegisterAssembly(typeof(GameSession).Assembly);
         if (o.Dev) DeveloperKeys.Enabled = true;
 

@@ -23,6 +23,8 @@ internal sealed record LaunchOptions
     public string? Script { get; init; }
     public string? ScriptShots { get; init; }
     public bool Measure { get; init; }
+    /// <summary>Compile the start-up code in the background while the session sets up.</summary>
+    public bool WarmUp { get; init; } = true;
     public int Runs { get; init; } = 1;
 
     /// <summary>Developer keys on (scripted runs turn them on for their script whatever this says).</summary>

@@ -16,7 +16,8 @@ public static class RemoteConfigValues
     public const string DefaultContent = """
         {
           "CORE_CONFIG_DIFF": "",
-          "BannerRefreshTime": "20"
+          "BannerRefreshTime": "20",
+          "TESTER_GUI_ON": "TRUE"
         }
         """;
 

@@ -33,4 +33,13 @@ public interface IAdsProvider
     void ShowVideo(string placement);
     void ShowBanner();
     void HideBanner();
+
+    /// <summary>Whether an interstitial would show now, without loading one or logging (for inspectors).</summary>
+    bool PeekInterstitialReady(string placement) => IsInterstitialReady(placement);
+
+    /// <summary>Whether a rewarded video would show now, without loading one or logging (for inspectors).</summary>
+    bool PeekVideoAvailable(string placement) => IsVideoAvailable(placement);
+
+    /// <summary>Whether a banner is loaded, as far as the provider knows.</summary>
+    bool PeekBannerLoaded => false;
 }

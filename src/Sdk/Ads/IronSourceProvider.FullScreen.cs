@@ -23,6 +23,16 @@ public partial class IronSourceProvider
         return false;
     }
 
+    /// <summary>The answer <see cref="IsInterstitialReady"/> gives, without loading or warning.</summary>
+    public bool PeekInterstitialReady(string placement) =>
+        ironSourceInitialized && MediationSdk.IsInterstitialReady() && !MediationSdk.IsInterstitialPlacementCapped(placement);
+
+    /// <summary>The answer <see cref="IsVideoAvailable"/> gives, without warning.</summary>
+    public bool PeekVideoAvailable(string placement) =>
+        ironSourceInitialized && MediationSdk.IsRewardedVideoAvailable() && !MediationSdk.IsRewardedVideoPlacementCapped(placement);
+
+    public bool PeekBannerLoaded => ironSourceInitialized && MediationSdk.IsBannerLoaded;
+
     public void ShowAdWithLocation(string placement)
     {
         WarnUnlessAdIdGranted();

@@ -63,30 +63,48 @@ public class InterstitialMechanism : Behaviour
     public void ShowInterstitial(string placement)
     {
         lastPlacement = placement ?? "";
-        if (cpInterstitialInterval > 0 && normalAdsCounter + 1 >= cpInterstitialInterval
-            && IsCpInterstitialReady() && IsCpInterstitialAllowed())
+        switch (NextSource(lastPlacement, peek: false))
         {
-            normalAdsCounter = 0;
-            firstNonCPFired = true;
-            cpInterstitialCounter++;
-            cpInterstitial!.Show();
-            return;
+            case NextAdSource.OwnTurn:
+                normalAdsCounter = 0;
+                firstNonCPFired = true;
+                cpInterstitialCounter++;
+                cpInterstitial!.Show();
+                return;
+            case NextAdSource.Mediated:
+                normalAdsCounter++;
+                adsProvider!.ShowAdWithLocation(lastPlacement);
+                return;
+            case NextAdSource.OwnFallback:
+                normalAdsCounter = 0;
+                cpInterstitialCounter++;
+                cpInterstitial!.Show();
+                return;
+            default:
+                StartRoutine(WaitBeforeFail());
+                return;
         }
-        if (adsProvider is not null && adsProvider.IsInterstitialReady(lastPlacement))
-        {
-            normalAdsCounter++;
-            adsProvider.ShowAdWithLocation(lastPlacement);
-            return;
-        }
-        if (cpInterstitialInterval >= 0 && IsCpInterstitialReady() && IsCpInterstitialAllowed())
-        {
-            normalAdsCounter = 0;
-            cpInterstitialCounter++;
-            cpInterstitial!.Show();
-            return;
-        }
-        StartRoutine(WaitBeforeFail());
     }
+
+    /// <summary>
+    /// The source the show path takes for <paramref name="placement"/>. The show path asks with
+    /// <paramref name="peek"/> off (an own ad is loaded when its turn needs one); an inspector asks with it on,
+    /// which loads and warns nothing.
+    /// </summary>
+    internal NextAdSource NextSource(string placement, bool peek)
+    {
+        if (cpInterstitialInterval > 0 && normalAdsCounter + 1 >= cpInterstitialInterval
+            && CpReady(peek) && IsCpInterstitialAllowed())
+            return NextAdSource.OwnTurn;
+        if (adsProvider is not null && (peek ? adsProvider.PeekInterstitialReady(placement) : adsProvider.IsInterstitialReady(placement)))
+            return NextAdSource.Mediated;
+        if (cpInterstitialInterval >= 0 && CpReady(peek) && IsCpInterstitialAllowed())
+            return NextAdSource.OwnFallback;
+        return NextAdSource.None;
+    }
+
+    private bool CpReady(bool peek) =>
+        peek ? cpInterstitial is not null || (cpInterstitialInterval >= 0 && OwnAds.IsAdReady(AdUnit.Interstitial)) : IsCpInterstitialReady();
 
     private bool IsCpInterstitialReady()
     {
@@ -94,7 +112,7 @@ public class InterstitialMechanism : Behaviour
         return cpInterstitial is not null;
     }
 
-    private bool IsCpInterstitialAllowed() => cpInterstitialMaxNumber < 0 || cpInterstitialCounter < cpInterstitialMaxNumber;
+    internal bool IsCpInterstitialAllowed() => cpInterstitialMaxNumber < 0 || cpInterstitialCounter < cpInterstitialMaxNumber;
 
     private void LoadCpInterstitial()
     {

@@ -70,30 +70,44 @@ public class RewardedMechanism : Behaviour
     public void ShowRewarded(string placement)
     {
         lastPlacement = placement ?? "";
-        if (cpRewardedInterval > 0 && normalAdsCounter + 1 >= cpRewardedInterval
-            && IsCpRewardedReady(load: true) && IsCpRewardedAllowed())
+        switch (NextSource(lastPlacement, peek: false))
         {
-            normalAdsCounter = 0;
-            cpRewardedCounter++;
-            cpRewarded!.Show();
-            return;
+            case NextAdSource.OwnTurn:
+            case NextAdSource.OwnFallback:
+                normalAdsCounter = 0;
+                cpRewardedCounter++;
+                cpRewarded!.Show();
+                return;
+            case NextAdSource.Mediated:
+                firstNonCPFired = true;
+                normalAdsCounter++;
+                adsProvider!.ShowVideo(lastPlacement);
+                return;
+            default:
+                StartRoutine(WaitBeforeFail());
+                return;
         }
-        if (adsProvider is not null && adsProvider.IsVideoAvailable(lastPlacement))
-        {
-            firstNonCPFired = true;
-            normalAdsCounter++;
-            adsProvider.ShowVideo(lastPlacement);
-            return;
-        }
-        if (cpRewardedInterval >= 0 && IsCpRewardedReady(load: true) && IsCpRewardedAllowed())
-        {
-            normalAdsCounter = 0;
-            cpRewardedCounter++;
-            cpRewarded!.Show();
-            return;
-        }
-        StartRoutine(WaitBeforeFail());
     }
+
+    /// <summary>
+    /// The source the show path takes for <paramref name="placement"/>. The show path asks with
+    /// <paramref name="peek"/> off (an own ad is loaded when its turn needs one); an inspector asks with it on,
+    /// which loads and warns nothing.
+    /// </summary>
+    internal NextAdSource NextSource(string placement, bool peek)
+    {
+        if (cpRewardedInterval > 0 && normalAdsCounter + 1 >= cpRewardedInterval
+            && CpReady(peek) && IsCpRewardedAllowed())
+            return NextAdSource.OwnTurn;
+        if (adsProvider is not null && (peek ? adsProvider.PeekVideoAvailable(placement) : adsProvider.IsVideoAvailable(placement)))
+            return NextAdSource.Mediated;
+        if (cpRewardedInterval >= 0 && CpReady(peek) && IsCpRewardedAllowed())
+            return NextAdSource.OwnFallback;
+        return NextAdSource.None;
+    }
+
+    private bool CpReady(bool peek) =>
+        peek ? cpRewarded is not null || (cpRewardedInterval >= 0 && OwnAds.IsAdReady(AdUnit.Rewarded)) : IsCpRewardedReady(load: true);
 
     public bool IsRewardedReady(string placement, bool withCP)
     {
@@ -110,7 +124,7 @@ public class RewardedMechanism : Behaviour
         return cpRewarded is not null;
     }
 
-    private bool IsCpRewardedAllowed() => cpRewardedMaxNumber < 0 || cpRewardedCounter < cpRewardedMaxNumber;
+    internal bool IsCpRewardedAllowed() => cpRewardedMaxNumber < 0 || cpRewardedCounter < cpRewardedMaxNumber;
 
     private void LoadCpRewarded()
     {

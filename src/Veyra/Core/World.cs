@@ -55,6 +55,9 @@ internal sealed class World
     /// <summary>Called in step 6 by the window host.</summary>
     public Action? Render;
 
+    /// <summary>Told whose code each callback, routine step and queued item runs; none unless a profile asked.</summary>
+    public IFrameProbe? Probe;
+
     private readonly List<Behaviour> _updates = new();
     private readonly List<Behaviour> _lateUpdates = new();
     private readonly List<Behaviour> _fixedUpdates = new();
@@ -164,7 +167,7 @@ internal sealed class World
             // 5
             RunBehaviours(_lateUpdates, 1);
             foreach (var m in _moduleOrder) m.LateUpdate(t.DeltaTime);
-            MainQueue.Drain();
+            MainQueue.Drain(Probe);
 
             // 6
             if (Render is { } render) Guard(render);
@@ -196,8 +199,11 @@ internal sealed class World
                 b._startPending = false;
                 if (b._started || b._destroyed || !b.IsActiveAndEnabled) continue;
                 b._started = true;
+                var probe = Probe;
+                probe?.Enter(b.GetType());
                 try { b.InvokeStart(); }
                 catch (Exception ex) { EngineLog.Exception(ex); }
+                finally { probe?.Exit(); }
             }
             _startBatch.Clear();
         }
@@ -205,6 +211,11 @@ internal sealed class World
 
     private void RunBehaviours(List<Behaviour> list, int kind)
     {
+        if (Probe is { } probe)
+        {
+            RunBehavioursProbed(list, kind, probe);
+            return;
+        }
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
@@ -223,6 +234,36 @@ internal sealed class World
             catch (Exception ex)
             {
                 EngineLog.Exception(ex);
+            }
+        }
+    }
+
+    // The same loop, each call reported to the probe; kept apart so the unprobed loop stays as it was.
+    private void RunBehavioursProbed(List<Behaviour> list, int kind, IFrameProbe probe)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (b._destroyed) { _deadUpdaters = true; continue; }
+            if (!b._started || !b.EnabledField || !b._owner!._activeInHierarchy) continue;
+            probe.Enter(b.GetType());
+            try
+            {
+                switch (kind)
+                {
+                    case 0: b.InvokeUpdate(); break;
+                    case 1: b.InvokeLateUpdate(); break;
+                    default: b.InvokeFixedUpdate(); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex);
+            }
+            finally
+            {
+                probe.Exit();
             }
         }
     }
@@ -253,15 +294,21 @@ internal sealed class World
             if ((b._hooks & Behaviour.HookMask.Update) != 0) _updates.Add(b);
             if ((b._hooks & Behaviour.HookMask.LateUpdate) != 0) _lateUpdates.Add(b);
             if ((b._hooks & Behaviour.HookMask.FixedUpdate) != 0) _fixedUpdates.Add(b);
+            var probe = Probe;
+            probe?.Enter(b.GetType());
             try { b.InvokeAwake(); }
             catch (Exception ex) { EngineLog.Exception(ex); }
+            finally { probe?.Exit(); }
             if (b._destroyed) return;
         }
         if (b.EnabledField && !b._enabledCalled && b._owner!._activeInHierarchy)
         {
             b._enabledCalled = true;
+            var probe = Probe;
+            probe?.Enter(b.GetType());
             try { b.InvokeOnEnable(); }
             catch (Exception ex) { EngineLog.Exception(ex); }
+            finally { probe?.Exit(); }
             if (!b._started && !b._startPending && !b._destroyed)
             {
                 b._startPending = true;

@@ -71,6 +71,8 @@ internal sealed class RoutineScheduler
             }
             var top = r.Stack.Peek();
             bool moved;
+            var probe = _world.Probe;
+            probe?.Enter(r.Owner?.GetType() ?? FrameProbe.OwnerOf(top.GetType()));
             try
             {
                 moved = top.MoveNext();
@@ -80,6 +82,10 @@ internal sealed class RoutineScheduler
                 EngineLog.Exception(ex);
                 Finish(r, completed: false);
                 return;
+            }
+            finally
+            {
+                probe?.Exit();
             }
             if (!r.IsRunning) return; // stopped from inside its own step
             if (!moved)

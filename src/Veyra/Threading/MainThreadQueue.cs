@@ -12,11 +12,12 @@ internal sealed class MainThreadQueue
     public void Post(SendOrPostCallback callback, object? state) => _queue.Enqueue((callback, state));
 
     /// <summary>Runs what was queued when the drain began; work queued meanwhile waits for the next frame.</summary>
-    public void Drain()
+    public void Drain(IFrameProbe? probe = null)
     {
         int n = _queue.Count;
         for (int i = 0; i < n && _queue.TryDequeue(out var item); i++)
         {
+            probe?.Enter(FrameProbe.OwnerOf(item.cb, item.state));
             try
             {
                 item.cb(item.state);
@@ -24,6 +25,10 @@ internal sealed class MainThreadQueue
             catch (Exception ex)
             {
                 EngineLog.Exception(ex);
+            }
+            finally
+            {
+                probe?.Exit();
             }
         }
     }

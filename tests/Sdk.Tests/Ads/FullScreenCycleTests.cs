@@ -54,9 +54,11 @@ public class FullScreenCycleTests : ProviderFixture, IClassFixture<BackendFixtur
         Assert.True(onMain);
         Assert.Equal("0.008", SettingsStore.GetString("MIVRA_LIFETIME_REVENUE"));
         // ... and the record travels on to the impression-data server.
-        Assert.True(Settle(() => Backend.Received.Get(PublisherBackend.Recording.RecordKind.ImpressionData).Count == 1), "the record did not reach the backend");
-        var body = Backend.Received.Get(PublisherBackend.Recording.RecordKind.ImpressionData).Single().Body!;
-        Assert.Equal("Level_End", (string?)body["placement"]);
+        // A post of an earlier test in this backend can still land while this one runs: look at this test's placement.
+        IEnumerable<System.Text.Json.Nodes.JsonNode> Mine() => Backend.Received.Get(PublisherBackend.Recording.RecordKind.ImpressionData)
+            .Select(r => r.Body!).Where(b => (string?)b["placement"] == "Level_End");
+        Assert.True(Settle(() => Mine().Any()), "the record did not reach the backend");
+        var body = Assert.Single(Mine());
         Assert.Equal("IronSource", (string?)body["ad_mediation"]);
         Assert.Equal(0.008, (double?)body["revenue"]);
 
