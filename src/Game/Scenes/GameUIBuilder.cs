@@ -49,6 +49,12 @@ public static class GameUIBuilder
         var manager = new SceneObject("GameManager").AddComponent<GameManager>();
         manager.second = hint.SceneObject;
 
+        // The pointer given back (Escape, another window): a click in the window plays on.
+        var resume = Image("Resume Prompt", root, new Color(0f, 0f, 0f, 0.55f), new Vector2(0.5f, 0.62f), new Vector2(300f, 52f));
+        UIFactory.CreateText("Resume Text", resume.Transform, "Click to play", 26f, Color.White, new Vector2(0.5f), new Vector2(300f, 52f)).Font = UIFonts.Bold;
+        resume.SceneObject.SetActive(false);
+        canvas.SceneObject.AddComponent<ResumePrompt>().prompt = resume.SceneObject;
+
         ui.successUI = BuildSuccess(root);
         level.End = BuildEnd(root);
         var visibility = BuildHandPointer(root);

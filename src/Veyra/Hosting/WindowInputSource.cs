@@ -99,6 +99,7 @@ public sealed class WindowInputSource : IInputSource, IDisposable
             d.SetCursorCaptured(capture);
         }
         state.CursorCaptured = capture;
+        state.CursorCapturable = true;
         return !changed && (!wanted || capture);
     }
 

@@ -20,4 +20,10 @@ public static class Cursor
 
     /// <summary>True when the pointer is captured in this frame.</summary>
     public static bool IsCaptured => S.CursorCaptured;
+
+    /// <summary>True when the host's input can capture the pointer at all (a window's mouse; not scripted or headless input).</summary>
+    public static bool CanCapture => S.CursorCapturable;
+
+    /// <summary>The game asks for the pointer and could have it, but the player let it go (Escape, another window): a click takes it back.</summary>
+    public static bool IsWaitingForClick => CanCapture && LockState == CursorLockMode.Locked && !IsCaptured && S.ModalHolds == 0;
 }

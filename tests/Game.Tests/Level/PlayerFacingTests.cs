@@ -103,6 +103,10 @@ public sealed class PlayerFacingTests : LevelFixture
     public void The_level_asks_for_the_pointer_while_it_plays()
     {
         Assert.Equal(CursorLockMode.Locked, Cursor.LockState);
+        // Scripted and headless input cannot capture the pointer: no call to click ever shows there.
+        Seconds(1f);
+        Assert.False(Cursor.CanCapture);
+        Assert.False(L.UI.GetComponent<ResumePrompt>()!.prompt!.ActiveSelf);
         Scenes.Load(GameScenes.StartScene);
         Frames(2);
         Assert.Equal(CursorLockMode.None, Cursor.LockState);

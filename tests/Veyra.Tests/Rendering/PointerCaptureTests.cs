@@ -60,9 +60,12 @@ public sealed class PointerCaptureTests : EngineFixture
         Assert.True(_dev.Captured);
 
         // Escape gives it back; the free pointer does not turn the view.
+        Assert.False(Cursor.IsWaitingForClick);
         _dev.Pressed.Add(KeyboardKey.Escape);
         Poll();
         Assert.False(_dev.Captured);
+        Assert.True(Cursor.IsWaitingForClick);
+        using (ModalInput.Hold()) Assert.False(Cursor.IsWaitingForClick); // a screen over the game has the pointer anyway
         var free = Poll();
         Assert.Equal(0f, free.Axes["Mouse X"]);
 
@@ -70,6 +73,7 @@ public sealed class PointerCaptureTests : EngineFixture
         Click();
         var click = Poll();
         Assert.True(_dev.Captured);
+        Assert.False(Cursor.IsWaitingForClick);
         Assert.Empty(click.Touches);
         Assert.False(click.MouseButtons[0]);
         Assert.Empty(Poll().Touches);
