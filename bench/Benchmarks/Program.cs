@@ -18,6 +18,9 @@ if (args.Length > 0 && args[0] == "download-memory")
     return Benchmarks.DownloadMemory.Run(args.Length > 1 ? int.Parse(args[1]) : 200, args.Length > 2 ? args[2] : "web");
 if (args.Length > 0 && args[0] == "download-throughput")
     return Benchmarks.DownloadThroughput.Run(args.Length > 1 ? int.Parse(args[1]) : 40, args.Length > 2 ? args[2] : "web", args.Length > 3 ? int.Parse(args[3]) : 1);
+// Creative downloads through the cross-promotion manager in alternating rounds: dotnet run -c Release --project bench/Benchmarks -- creative-throughput [rounds] [frame ms]
+if (args.Length > 0 && args[0] == "creative-throughput")
+    return Benchmarks.CreativeDownloadBenchmarks.RunRounds(args.Length > 1 ? int.Parse(args[1]) : 30, args.Length > 2 ? int.Parse(args[2]) : 1);
 // The start-up benchmark's runs write their numbers to a file of this run; its columns and table read it.
 var startupResults = Path.Combine(Path.GetTempPath(), "quorra-startup-results-" + Environment.ProcessId + ".jsonl");
 Environment.SetEnvironmentVariable(Benchmarks.StartupBenchmarks.ResultsVariable, startupResults);

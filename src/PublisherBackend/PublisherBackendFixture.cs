@@ -32,6 +32,8 @@ public sealed class PublisherBackendFixture : IAsyncDisposable
 
     public FaultInjector Faults => Server.Faults;
 
+    public QueueAnswers QueueAnswers => Server.QueueAnswers;
+
     /// <param name="configure">Changes to the options; the data directory and address are already set.</param>
     public static async Task<PublisherBackendFixture> StartAsync(Action<PublisherBackendOptions>? configure = null)
     {
@@ -61,11 +63,12 @@ public sealed class PublisherBackendFixture : IAsyncDisposable
     public void WriteRemoteConfig(IReadOnlyDictionary<string, string> values) =>
         File.WriteAllText(Server.RemoteConfigFile, JsonSerializer.Serialize(values));
 
-    /// <summary>Forgets everything received and removes every fault.</summary>
+    /// <summary>Forgets everything received and removes every fault and canned answer.</summary>
     public void Reset()
     {
         Received.Clear();
         Faults.Clear();
+        QueueAnswers.Clear();
     }
 
     public async ValueTask DisposeAsync()

@@ -40,6 +40,9 @@ public sealed class PublisherBackendServer : IAsyncDisposable
     /// <summary>Faults to inject into the next requests.</summary>
     public FaultInjector Faults => state.Faults;
 
+    /// <summary>Canned answers for the next queue requests.</summary>
+    public QueueAnswers QueueAnswers => state.QueueAnswers;
+
     /// <summary>The campaign file; edits are picked up by the next request.</summary>
     public string CampaignFile => state.Campaign.Path;
 

@@ -44,6 +44,7 @@ internal sealed class GameSession : IDisposable
         else if (!o.NoBackend) StartEmbeddedBackend();
 
         LocalAssetsServer.Install();
+        LocalCrossPromoServer.Install();
         FrameworkStartup.BeforeFirstScene();
         GameScenes.RegisterAll();
         var settings = new SceneObject("PrivacySettings");
@@ -66,6 +67,7 @@ internal sealed class GameSession : IDisposable
             _backend = StartBackend(PreferredBackendPort) ?? StartBackend(0);
             if (_backend is null) return;
             PublisherEndpoints.BaseAddress = _backend.BaseAddress;
+            LocalCrossPromoServer.UseStorePageOf(_backend.BaseAddress);
             EngineLog.Info("Publisher backend serving on " + _backend.BaseAddress);
         }
         catch (Exception ex) when (ex is IOException or InvalidOperationException or System.Net.Sockets.SocketException)

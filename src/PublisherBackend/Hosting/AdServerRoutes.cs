@@ -48,6 +48,8 @@ internal static class AdServerRoutes
             return Answers.Refused(state, context, RecordKind.Queue, 500, e.Message, body);
         }
 
+        if (state.QueueAnswers.Next() is { } canned) return Canned(context, state, canned, queue, body);
+
         if (queue == null)
         {
             state.Log.Add(RequestFacts.Record(context, RecordKind.Queue, 204, body.Node));
@@ -55,6 +57,15 @@ internal static class AdServerRoutes
         }
         state.Log.Add(RequestFacts.Record(context, RecordKind.Queue, 200, body.Node));
         return Results.Json(queue);
+    }
+
+    private static IResult Canned(HttpContext context, BackendState state, QueueAnswerRule rule, JsonObject? queue, JsonBody body)
+    {
+        state.Log.Add(RequestFacts.Record(context, RecordKind.Queue, rule.Status, body.Node, error: "canned answer"));
+        if (rule.Body != null) return Results.Text(rule.Body, "application/json", statusCode: rule.Status);
+        var answer = rule.Reshape(queue);
+        if (rule.Status is 204 or 304 || answer == null) return Results.StatusCode(rule.Status == 200 ? 204 : rule.Status);
+        return Results.Json(answer, statusCode: rule.Status);
     }
 
     private static List<string>? ReadUnits(JsonObject request, out string? error)

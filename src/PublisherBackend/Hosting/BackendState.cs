@@ -17,6 +17,7 @@ internal sealed class BackendState(PublisherBackendOptions options, string dataD
     public string DataDirectory { get; } = dataDirectory;
     public ReceivedLog Log { get; } = log;
     public FaultInjector Faults { get; } = faults;
+    public QueueAnswers QueueAnswers { get; } = new();
     public CreativeFactory Creatives { get; } = new();
 
     public WatchedFile<CampaignFile> Campaign { get; } =

@@ -66,6 +66,36 @@ internal static class InspectionRoutes
             state.Faults.Clear();
             return Answers.Ok();
         });
+        app.MapGet("/admin/queue-answers", () => Results.Json(state.QueueAnswers.Rules));
+        app.MapPost("/admin/queue-answers", async (HttpContext context) =>
+        {
+            var body = await JsonBody.ReadAsync(context.Request, JsonBody.SmallBodyLimit);
+            if (body.Error != null) return Answers.Error(400, body.Error);
+            var nodes = body.Node is JsonArray array ? array.ToList() : [body.Node];
+            var rules = new List<QueueAnswerRule>();
+            foreach (var node in nodes)
+            {
+                if (node is not JsonObject) return Answers.Error(400, "a queue answer object, or an array of them, is expected");
+                QueueAnswerRule? rule;
+                try
+                {
+                    rule = node.Deserialize<QueueAnswerRule>(RuleOptions);
+                }
+                catch (JsonException e)
+                {
+                    return Answers.Error(400, "invalid queue answer: " + e.Message);
+                }
+                if (rule!.Validate() is { } problem) return Answers.Error(400, "invalid queue answer: " + problem);
+                rules.Add(rule);
+            }
+            foreach (var rule in rules) state.QueueAnswers.Add(rule);
+            return Results.Json(new { status = "ok", rules = state.QueueAnswers.Rules });
+        });
+        app.MapDelete("/admin/queue-answers", () =>
+        {
+            state.QueueAnswers.Clear();
+            return Answers.Ok();
+        });
         app.MapDelete("/admin/faults/{endpoint}", (string endpoint) =>
         {
             state.Faults.Clear(endpoint);

@@ -1,0 +1,14 @@
+using Lumora.Serialization.Json;
+
+namespace Lumora.CrossPromo.Kestrel;
+
+/// <summary>Body of a queue request: who asks and for which ad units.</summary>
+public class QueuePayload
+{
+    [SerializeToJsonAs("idfa")] public string? idfa;
+    [SerializeToJsonAs("idfv")] public string? idfv;
+    [SerializeToJsonAs("app_id")] public string? appId;
+    [SerializeToJsonAs("device_region")] public string? regionCode;
+    [SerializeToJsonAs("device_language")] public string? deviceLanguage;
+    [SerializeToJsonAs("ad_units")] public List<string> adUnits = new();
+}
