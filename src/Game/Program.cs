@@ -29,12 +29,13 @@ var attribution = new Option<string?>("--attribution") { Description = "How the 
 var mediation = new Option<string?>("--mediation") { Description = "How the ad mediation SDK stand-in behaves, key=value list, e.g. fill=0.7,latency=1.5,answer=close-early; keys: " + Platform.Mediation.MediationSdkSettings.Help + "." };
 var mediationFile = new Option<string?>("--mediation-file") { Description = "JSON file of the same mediation keys (maps such as ecpm or interstitialCap as nested objects); --mediation goes on top." };
 var sound = new Option<string>("--sound") { Description = "Sound output: auto (the machine's output, silent under a virtual display or without one), on (try the output whatever the display), off.", DefaultValueFactory = _ => "auto" };
+var dev = new Option<bool>("--dev") { Description = "Turn on the developer keys: X shoots, 1 swaps the hand, Q enters the next stage, W shakes the camera, Z toggles the player's kinematic body, O, C and M change the hand pointer, I, R and N ask for an interstitial, a rewarded video and the banner." };
 var runs = new Option<int>("--runs") { Description = "With --script --headless: play the run this many times (the first one includes start-up compilation).", DefaultValueFactory = _ => 1 };
 
 var root = new RootCommand("Quorra Dart 3D")
 {
     headless, sandbox, width, height, fps, screenshot, screenshotAt, quitAfter, cubes, bench, benchFrames, noBatching, dataRoot,
-    deviceProfile, device, backend, noBackend, showTexture, consent, script, scriptShots, measure, runs, sound, attribution, mediation, mediationFile,
+    deviceProfile, device, backend, noBackend, showTexture, consent, script, scriptShots, measure, runs, sound, dev, attribution, mediation, mediationFile,
 };
 
 root.SetAction(parse =>
@@ -109,6 +110,7 @@ root.SetAction(parse =>
         Measure = parse.GetValue(measure),
         Runs = parse.GetValue(runs),
         Sound = soundMode,
+        Dev = parse.GetValue(dev),
         Attribution = attributionSettings,
         Mediation = mediationSettings,
     };

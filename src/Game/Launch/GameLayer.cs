@@ -20,5 +20,6 @@ public static class GameLayer
         GameSceneBuilder.Reset();
         ModelFactory.Reset();
         GameAudio.Reset();
+        DeveloperKeys.Reset();
     }
 }

@@ -26,6 +26,7 @@ internal sealed class GameSession : IDisposable
         TextResources.RegisterAssembly(typeof(GameSession).Assembly);
         // The sounds are made while the start scene loads.
         GameAudio.BeginMaking();
+        if (o.Dev) DeveloperKeys.Enabled = true;
 
         var profile = DeviceProfile.Load(o.DeviceProfilePath, o.DeviceOverrides);
         DeviceProfile.Current = profile;

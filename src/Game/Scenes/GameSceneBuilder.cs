@@ -64,7 +64,9 @@ public static class GameSceneBuilder
         Scenery.Build();
         var templates = new Templates();
         BuildPlayer(level, templates);
-        new SceneObject("TouchManager").AddComponent<TouchManager>();
+        var touch = new SceneObject("TouchManager");
+        touch.AddComponent<TouchManager>();
+        touch.AddComponent<MouseCapture>();
         new SceneObject("TempoparyStickmanManager").AddComponent<TempoparyStickmanManager>();
 
         var stagesRoot = new SceneObject("Stages");

@@ -98,6 +98,8 @@ public sealed class ScriptedRun
         ArgumentNullException.ThrowIfNull(input);
         if (!Names.Contains(name)) throw new ArgumentException($"Unknown script \"{name}\"; known: {string.Join(", ", Names)}.", nameof(name));
         var run = new ScriptedRun(name, input);
+        // The script presses developer keys (next stage, the developer ads) through its own input.
+        DeveloperKeys.Enabled = true;
         Scenes.Loaded += run.OnSceneLoaded;
         run._attached = true;
         return run;

@@ -20,8 +20,8 @@ public class PlayerShooting : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Alpha1)) isRightHand = !isRightHand;
-        if (Input.GetKeyDown(Key.X)) Shoot();
+        if (DeveloperKeys.GetKeyDown(Key.Alpha1)) isRightHand = !isRightHand;
+        if (DeveloperKeys.GetKeyDown(Key.X)) Shoot();
     }
 
     public void Shoot()

@@ -65,6 +65,18 @@ public static class PixelArt
         return null;
     });
 
+    /// <summary>The window's icon: the crosshair in white on a red disc with a dark rim, 64 pixels square.</summary>
+    public static Texture Icon() => Drawn("Icon", 64, (dx, dy) =>
+    {
+        float d = MathF.Sqrt(dx * dx + dy * dy);
+        if (d > 31.5f) return null;
+        if (d > 29f) return new Color(0.22f, 0.04f, 0.05f);
+        bool ring = d > 13f && d < 18f;
+        bool cross = (MathF.Abs(dx) < 2.2f || MathF.Abs(dy) < 2.2f) && d > 6f && d < 25f;
+        if (ring || cross || d < 3.5f) return Color.White;
+        return new Color(0.9f, 0.2f, 0.18f);
+    });
+
     /// <summary>Outer and inner radius of <see cref="Star"/>'s points, in pixels of its 96-pixel picture.</summary>
     public const float StarOuter = 45f, StarInner = 19f;
 

@@ -12,6 +12,7 @@ public static class VeyraLayer
         Screen.Reset();
         Primitives.Reset();
         Audio.Reset();
+        UIFonts.Reset();
         if (scope != ResetScope.Process) return;
         TextResources.Clear();
         EngineLog.Reset();
