@@ -21,8 +21,11 @@ public sealed class WindowStateTests : EngineFixture
         Application.FocusChanged += f => events.Add("focus " + f);
         Application.PauseChanged += p => events.Add("pause " + p);
 
+        var sound = new NullAudioDevice();
+        Audio.Use(sound);
         Host.SetWindowState(focused: false, minimized: false);
         Assert.Equal(new[] { "r.Focus:False", "r.Pause:True" }, r.Log);
+        Assert.Equal(0f, sound.MasterVolume);
         Assert.Equal(new[] { "focus False", "pause True" }, events);
         Assert.True(Application.IsPaused);
         Assert.False(Application.IsFocused);
@@ -41,6 +44,8 @@ public sealed class WindowStateTests : EngineFixture
         r.Log.Clear();
         Host.SetWindowState(true, false);
         Assert.Equal(new[] { "r.Focus:True", "r.Pause:False" }, r.Log);
+        Assert.Equal(1f, sound.MasterVolume);
+        Assert.False(Audio.Muted);
         Host.RunFrames(1);
         Assert.True(Time.TimeSinceStart > game);
         Assert.False(Application.IsPaused);

@@ -12,6 +12,7 @@ public static class Audio
         public IAudioDevice Device = new NullAudioDevice();
         public float MasterVolume = 1f;
         public bool Muted;
+        public bool Suspended;
         public AudioClip? Loop;
 
         protected override void Discard() => Device.Dispose();
@@ -87,6 +88,17 @@ public static class Audio
         }
     }
 
+    /// <summary>Silent while the window holds the game in the background; the player's mute stays as it was.</summary>
+    public static bool Suspended
+    {
+        get => S.Suspended;
+        set
+        {
+            S.Suspended = value;
+            ApplyMaster();
+        }
+    }
+
     /// <summary>Flips mute; returns the new state.</summary>
     public static bool ToggleMute() => Muted = !Muted;
 
@@ -126,5 +138,5 @@ public static class Audio
     /// <summary>Once a frame (the window host calls it).</summary>
     public static void Update() => S.Device.Update();
 
-    private static void ApplyMaster() => S.Device.SetMasterVolume(S.Muted ? 0f : S.MasterVolume);
+    private static void ApplyMaster() => S.Device.SetMasterVolume(S.Muted || S.Suspended ? 0f : S.MasterVolume);
 }

@@ -79,6 +79,8 @@ public abstract class EngineHost : IDisposable
         if (paused == _windowPaused) return;
         _windowPaused = paused;
         World.Time.Suspended = paused;
+        // A paused game is a silent one: the rotor loop would otherwise drone on behind another window.
+        Audio.Suspended = paused;
         EngineLog.Info(paused ? "The window is in the background: game paused." : "The window is back: game resumed.");
         Pause(paused);
     }
