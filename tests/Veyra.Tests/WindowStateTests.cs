@@ -22,7 +22,7 @@ public sealed class WindowStateTests : EngineFixture
         Application.PauseChanged += p => events.Add("pause " + p);
 
         var sound = new NullAudioDevice();
-        Audio.Use(sound);
+        global::Veyra.Audio.Use(sound);
         Host.SetWindowState(focused: false, minimized: false);
         Assert.Equal(new[] { "r.Focus:False", "r.Pause:True" }, r.Log);
         Assert.Equal(0f, sound.MasterVolume);
@@ -45,7 +45,7 @@ public sealed class WindowStateTests : EngineFixture
         Host.SetWindowState(true, false);
         Assert.Equal(new[] { "r.Focus:True", "r.Pause:False" }, r.Log);
         Assert.Equal(1f, sound.MasterVolume);
-        Assert.False(Audio.Muted);
+        Assert.False(global::Veyra.Audio.Muted);
         Host.RunFrames(1);
         Assert.True(Time.TimeSinceStart > game);
         Assert.False(Application.IsPaused);
