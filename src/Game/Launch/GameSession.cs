@@ -24,6 +24,9 @@ internal sealed class GameSession : IDisposable
     {
         if (o.WarmUp) WarmUp = StartupWarmUp.Begin();
         TextResources.RegisterAssembly(typeof(GameSession).Assembly);
+        // The sounds are made while the start scene loads.
+        GameAudio.BeginMaking();
+        if (o.Dev) DeveloperKeys.Enabled = true;
 
         var profile = DeviceProfile.Load(o.DeviceProfilePath, o.DeviceOverrides);
         DeviceProfile.Current = profile;
@@ -52,6 +55,7 @@ internal sealed class GameSession : IDisposable
         settings.AddComponent<PrivacySettingsKey>();
         settings.AddComponent<AdDeveloperKeys>();
         settings.AddComponent<DownloadedTextureView>().ShowOnStart = o.ShowTexture;
+        settings.AddComponent<SoundKeys>();
         SceneObject.KeepAcrossLoads(settings);
     }
 

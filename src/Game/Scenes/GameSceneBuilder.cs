@@ -64,7 +64,9 @@ public static class GameSceneBuilder
         Scenery.Build();
         var templates = new Templates();
         BuildPlayer(level, templates);
-        new SceneObject("TouchManager").AddComponent<TouchManager>();
+        var touch = new SceneObject("TouchManager");
+        touch.AddComponent<TouchManager>();
+        touch.AddComponent<MouseCapture>();
         new SceneObject("TempoparyStickmanManager").AddComponent<TempoparyStickmanManager>();
 
         var stagesRoot = new SceneObject("Stages");
@@ -95,6 +97,7 @@ public static class GameSceneBuilder
         level.Helicopter = BuildHelicopter(level, stage3, templates, stickmanController);
 
         GameUIBuilder.Build(level);
+        GameAudio.Prepare();
     }
 
     private static SceneObject NewStage(SceneObject root, string name)
@@ -161,6 +164,8 @@ public static class GameSceneBuilder
         level.Shooting.rightHandAnim = right.Animator;
         level.Shooting.leftHandAnim = left.Animator;
         level.Shooting.bulletTemplate = templates.Bullet;
+        level.Shooting.rightMuzzleFlash = templates.MuzzleFlashBlue;
+        level.Shooting.leftMuzzleFlash = templates.MuzzleFlashOrange;
         rig.AddComponent<TapShooter>().shooting = level.Shooting;
 
         level.Beam = rig.AddComponent<BeamLauncher>();
