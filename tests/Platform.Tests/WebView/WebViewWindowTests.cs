@@ -136,6 +136,22 @@ public sealed class WebViewWindowTests : PlatformTestBase
     }
 
     [WindowFact]
+    public void A_video_the_player_cannot_decode_fails_to_show_and_lets_go_of_the_game()
+    {
+        var scale = Time.TimeScale;
+        var broken = Video()[..300];
+        var creative = DataFile("broken.mp4", broken);
+        Call(DesktopWebView.InterstitialClass, "ShowInterstitial", "int-3", _page, Contents(creative));
+        Call(DesktopWebView.InterstitialClass, "SetAdEventListener", _listener);
+        Assert.True(RunUntil(() => Heard().Count > 0, frames: 60));
+        _host.RunFrames(2);
+        Assert.Equal(["shown:false"], Heard());
+        Assert.Null(DesktopWebView.FullScreen);
+        Assert.False(ModalInput.IsHeld);
+        Assert.Equal(scale, Time.TimeScale);
+    }
+
+    [WindowFact]
     public void The_banner_is_a_strip_at_the_bottom_centre_sized_by_the_device_density_and_answers_a_tap()
     {
         DeviceProfile.Current = DeviceProfile.Current with { Xdpi = 240f, Ydpi = 240f };

@@ -220,7 +220,8 @@ public static class DesktopWebView
             if (policy == WebViewAnswerPolicy.Show)
             {
                 var view = Banner;
-                if (view is null || view.Ad.AdId != id || view.Ad.CreativePath != show.CreativePath)
+                // The same banner shown again after a hide comes back as it was; anything else is drawn afresh.
+                if (view is null || !view.IsLoaded || view.Ad.AdId != id || view.Ad.CreativePath != show.CreativePath)
                 {
                     if (view is not null) EngineObject.Destroy(view.SceneObject);
                     view = WebViewBannerView.Create(show);

@@ -30,6 +30,9 @@ public sealed class WebViewBannerView : Behaviour
     /// <summary>The strip with the picture (tapping it reports a click).</summary>
     public Image Strip { get; private set; } = null!;
 
+    /// <summary>The picture was decoded and is in the strip.</summary>
+    public bool IsLoaded => _loaded;
+
     /// <summary>True while the strip is on screen.</summary>
     public bool IsShown => !IsDestroyed && SceneObject.ActiveSelf && _loaded;
 
