@@ -143,6 +143,7 @@ public static class DesktopWebView
             }
             lock (S.Gate) S.Shows.Add(show);
             var policy = EffectivePolicy;
+            EngineLog.Info($"[web view] {method} {show.AdId}: {show.Kind.ToString().ToLowerInvariant()} {Path.GetFileName(show.CreativePath)}, {policy}");
             if (policy == WebViewAnswerPolicy.Show) ShowInWindow(show);
             else AnswerHeadless(show, policy);
         });
@@ -209,6 +210,7 @@ public static class DesktopWebView
                 return;
             }
             lock (S.Gate) S.Shows.Add(show);
+            EngineLog.Info($"[web view] ShowBanner {id}: {Path.GetFileName(show.CreativePath)}, {EffectivePolicy}");
             string? replaced;
             lock (S.Gate)
             {
