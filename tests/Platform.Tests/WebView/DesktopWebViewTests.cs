@@ -204,4 +204,19 @@ public sealed class DesktopWebViewTests : PlatformTestBase
         Assert.Empty(listener.Heard);
         Assert.Equal(["SetAdEventListener"], DesktopWebView.Calls.Select(c => c.Method));
     }
+
+    /// <summary>The banner's size in a window that stands for the profile's screen (window 1280x720 unless given).</summary>
+    [Theory]
+    [InlineData(240f, 720, 1280, 1280, 720, 480f, 75f)]
+    [InlineData(409f, 1080, 2340, 1280, 720, 447f, 70f)]
+    [InlineData(320f, 1440, 2160, 1280, 720, 320f, 50f)]
+    [InlineData(240f, 720, 1280, 200, 400, 133.3f, 20.8f)]
+    public void The_banner_strip_takes_the_share_of_the_window_it_takes_of_the_devices_screen(float dpi, int width, int height, int windowW, int windowH, float stripW, float stripH)
+    {
+        Platform.Device.DeviceProfile.Current = Platform.Device.DeviceProfile.Current with { Xdpi = dpi, Ydpi = dpi, ScreenWidth = width, ScreenHeight = height };
+        Screen.SetSize(windowW, windowH);
+        var strip = WebViewBannerView.StripPixels;
+        Assert.Equal(stripW, strip.X, 0.5f);
+        Assert.Equal(stripH, strip.Y, 0.5f);
+    }
 }

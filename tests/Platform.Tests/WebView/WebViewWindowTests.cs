@@ -154,7 +154,8 @@ public sealed class WebViewWindowTests : PlatformTestBase
     [WindowFact]
     public void The_banner_is_a_strip_at_the_bottom_centre_sized_by_the_device_density_and_answers_a_tap()
     {
-        DeviceProfile.Current = DeviceProfile.Current with { Xdpi = 240f, Ydpi = 240f };
+        // A device whose screen has the window's pixels: 320 x 50 units at 1.5 pixels each.
+        DeviceProfile.Current = DeviceProfile.Current with { Xdpi = 240f, Ydpi = 240f, ScreenWidth = 720, ScreenHeight = 1280 };
         var picture = DataFile("banner.png", _creatives.Create("Tile Tumble", AppColor, CreativeFactory.Files.Banner)!);
         Call(DesktopWebView.BannerClass, "SetAdEventListener", _listener);
         Call(DesktopWebView.BannerClass, "ShowBanner", "b-1", DataFile("banner.html", HostPages.Banner), Contents(picture));
