@@ -1,9 +1,9 @@
 #!/usr/bin/env bash
 # Installs the system packages the game window and the window tests need (X virtual frame
-# buffer, OpenGL in software, X11 client libraries; the input tests inject clicks through XTest). Does
-# nothing when they are all present.
+# buffer, OpenGL in software, X11 client libraries, the UI's TrueType font; the input tests inject clicks
+# through XTest, the end-to-end tests through xdotool). Does nothing when they are all present.
 set -euo pipefail
-pkgs=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libx11-6 libxrandr2 libxi6 libxtst6 libxcursor1 libxinerama1 libxkbcommon0)
+pkgs=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libx11-6 libxrandr2 libxi6 libxtst6 libxcursor1 libxinerama1 libxkbcommon0 fonts-dejavu-core xdotool)
 missing=()
 for p in "${pkgs[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

@@ -78,10 +78,12 @@ public class PriorityQueueBenchmarks
 
         var ours = new List<int>();
         var theirs = new List<int>();
+        var mapped = new List<int>();
         RunSimple(ours);
         RunDotNet(theirs);
-        if (ours.Count == 0 || !ours.SequenceEqual(theirs))
-            throw new InvalidOperationException("The two queues dequeued in different orders.");
+        RunDotNetWithItemMap(mapped);
+        if (ours.Count == 0 || !ours.SequenceEqual(theirs) || !ours.SequenceEqual(mapped))
+            throw new InvalidOperationException("The queues dequeued in different orders.");
     }
 
     [Benchmark]
@@ -89,6 +91,13 @@ public class PriorityQueueBenchmarks
 
     [Benchmark(Baseline = true)]
     public long DotNetPriorityQueue() => RunDotNet(null);
+
+    /// <summary>
+    /// The same lazy deletion with the item's state in a map keyed by the item, as a caller with arbitrary items
+    /// (not dense numbers) needs, and as the cross-promotion queue keeps its item-to-node map.
+    /// </summary>
+    [Benchmark]
+    public long DotNetPriorityQueueWithItemMap() => RunDotNetWithItemMap(null);
 
     private long RunSimple(List<int>? order)
     {
@@ -139,6 +148,43 @@ public class PriorityQueueBenchmarks
                         versions[job.Id]++;   // dequeued: any entry left for it is stale
                         order?.Add(job.Id);
                         sum += job.Id;
+                        break;
+                    }
+                    break;
+            }
+        }
+        return sum;
+    }
+
+    private long RunDotNetWithItemMap(List<int>? order)
+    {
+        var queue = new PriorityQueue<(Job Job, int Version), (float Priority, long Sequence)>();
+        var live = new Dictionary<Job, (int Version, long Sequence)>();
+        long counter = 0;
+        long sum = 0;
+        foreach (var op in script)
+        {
+            var job = jobs[op.Item < 0 ? 0 : op.Item];
+            switch (op.Kind)
+            {
+                case Kind.Enqueue:
+                    ref var added = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(live, job, out _);
+                    added = (added.Version + 1, counter++);
+                    queue.Enqueue((job, added.Version), (op.Priority, added.Sequence));
+                    break;
+                case Kind.Update:
+                    ref var state = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(live, job);
+                    state.Version++;
+                    queue.Enqueue((job, state.Version), (op.Priority, state.Sequence));
+                    break;
+                default:
+                    while (true)
+                    {
+                        var (top, version) = queue.Dequeue();
+                        if (!live.TryGetValue(top, out var current) || current.Version != version) continue;
+                        live.Remove(top);
+                        order?.Add(top.Id);
+                        sum += top.Id;
                         break;
                     }
                     break;

@@ -29,12 +29,15 @@ var measure = new Option<bool>("--measure") { Description = "With --script: prin
 var attribution = new Option<string?>("--attribution") { Description = "How the attribution SDK stand-in answers, key=value list: " + Platform.Attribution.AttributionSdkSettings.Help + " (default outcome=organic,delay=2)." };
 var mediation = new Option<string?>("--mediation") { Description = "How the ad mediation SDK stand-in behaves, key=value list, e.g. fill=0.7,latency=1.5,answer=close-early; keys: " + Platform.Mediation.MediationSdkSettings.Help + "." };
 var mediationFile = new Option<string?>("--mediation-file") { Description = "JSON file of the same mediation keys (maps such as ecpm or interstitialCap as nested objects); --mediation goes on top." };
+var ownAds = new Option<string?>("--own-ads") { Description = "How own (cross-promotion) ads are answered: show (draw them), watch, close-early, click (tap, then watch) or fail. Default: show in a window, watch headless." };
+var sound = new Option<string>("--sound") { Description = "Sound output: auto (the machine's output, silent under a virtual display or without one), on (try the output whatever the display), off.", DefaultValueFactory = _ => "auto" };
+var dev = new Option<bool>("--dev") { Description = "Turn on the developer keys: X shoots, 1 swaps the hand, Q enters the next stage, W shakes the camera, Z toggles the player's kinematic body, O, C and M change the hand pointer, I, R and N ask for an interstitial, a rewarded video and the banner." };
 var runs = new Option<int>("--runs") { Description = "With --script --headless: play the run this many times (the first one includes start-up compilation).", DefaultValueFactory = _ => 1 };
 
 var root = new RootCommand("Quorra Dart 3D")
 {
     headless, sandbox, width, height, fps, screenshot, screenshotAt, quitAfter, cubes, bench, benchFrames, noBatching, dataRoot,
-    deviceProfile, device, backend, noBackend, showTexture, banner, consent, script, scriptShots, measure, runs, attribution, mediation, mediationFile,
+    deviceProfile, device, backend, noBackend, showTexture, banner, consent, script, scriptShots, measure, runs, sound, dev, attribution, mediation, mediationFile, ownAds,
 };
 
 root.SetAction(parse =>
@@ -50,6 +53,16 @@ root.SetAction(parse =>
             return 2;
         }
         consentPolicy = parsed;
+    }
+    Platform.Natives.WebView.WebViewAnswerPolicy? ownAdPolicy = null;
+    if (parse.GetValue(ownAds) is { } ownAdsText)
+    {
+        if (!Platform.Natives.WebView.DesktopWebView.TryParsePolicy(ownAdsText, out var parsedOwnAds))
+        {
+            Console.Error.WriteLine("--own-ads must be show, watch, close-early, click or fail.");
+            return 2;
+        }
+        ownAdPolicy = parsedOwnAds;
     }
     Platform.Attribution.AttributionSdkSettings? attributionSettings = null;
     if (parse.GetValue(attribution) is { } attributionText)
@@ -70,6 +83,11 @@ root.SetAction(parse =>
     catch (FormatException ex)
     {
         Console.Error.WriteLine(ex.Message);
+        return 2;
+    }
+    if (!Enum.TryParse<Veyra.AudioMode>(parse.GetValue(sound), ignoreCase: true, out var soundMode) || !Enum.IsDefined(soundMode))
+    {
+        Console.Error.WriteLine("--sound must be auto, on or off.");
         return 2;
     }
     if (!ScreenshotTimes.TryParse(parse.GetValue(screenshotAt) ?? Array.Empty<string>(), out var shotTimes, out var shotError))
@@ -104,8 +122,11 @@ root.SetAction(parse =>
         ScriptShots = parse.GetValue(scriptShots),
         Measure = parse.GetValue(measure),
         Runs = parse.GetValue(runs),
+        Sound = soundMode,
+        Dev = parse.GetValue(dev),
         Attribution = attributionSettings,
         Mediation = mediationSettings,
+        OwnAdPolicy = ownAdPolicy,
     };
     if (o.Script is not null && !ScriptedRun.Names.Contains(o.Script))
     {

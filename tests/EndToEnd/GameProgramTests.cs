@@ -11,7 +11,7 @@ public sealed class GameProgramTests
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(3);
 
     [DisplayFact]
-    public void The_scripted_level_shows_the_banner_a_collapse_and_the_success_screen()
+    public void The_scripted_level_shows_the_banner_a_first_hits_flash_a_collapse_and_the_success_screen()
     {
         var dir = Path.Combine(Path.GetTempPath(), "quorra-e2e", Guid.NewGuid().ToString("N"));
         var shots = Path.Combine(dir, "shots");
@@ -27,6 +27,13 @@ public sealed class GameProgramTests
             Assert.True(IsSky(start.At(0.5, 0.01)), $"sky expected, got {start.At(0.5, 0.01)}");
             Assert.True(start.Share(0.2, 0.12, 0.8, 0.28, IsBannerRed) > 0.03, "the enemies-coming title is on screen");
             Assert.True(start.Share(0.0, 0.6, 0.3, 0.8, IsGrass) > 0.5, "grass below the horizon");
+
+            var hit = Screenshot.Load(Path.Combine(shots, "hit.png"));
+            // The first hit flashes the stickman under the crosshair a warm white: nothing else near the view centre is
+            // that colour (the sky and clouds are bluer, the path and the stickmen darker or redder).
+            double Flash(Screenshot s) => s.Share(0.46, 0.42, 0.54, 0.6, IsFlash);
+            // (The crosshair's soft rim over the path comes close to that colour too, before the hit and after it.)
+            Assert.True(Flash(hit) > Flash(start) + 0.03, $"the hit stickman flashes: {Flash(hit):0.0000} of the centre, {Flash(start):0.0000} before");
 
             var collapse = Screenshot.Load(Path.Combine(shots, "collapse.png"));
             // The first stickman lies in red cubes on the ground around the crosshair. Standing stickmen are red too,
@@ -55,6 +62,7 @@ public sealed class GameProgramTests
     private static bool IsPath(Color c) => c.R > 190 && c.G > 160 && c.G < 210 && c.B > 100 && c.B < 150;
     private static bool IsGround(Color c) => IsGrass(c) || IsPath(c);
     private static bool IsGold(Color c) => c.R > 220 && c.G > 160 && c.G < 230 && c.B < 80;
+    private static bool IsFlash(Color c) => c.R > 225 && c.G > 190 && c.B > 175 && c.R > c.B + 20;
     private static bool IsWhite(Color c) => c.R > 230 && c.G > 230 && c.B > 230;
     private static int Brightness(Color c) => (c.R + c.G + c.B) / 3;
 }

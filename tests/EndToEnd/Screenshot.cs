@@ -84,8 +84,9 @@ public sealed class Screenshot
     /// <summary>
     /// Bands of rows in a rectangle (fractions) where at least <paramref name="minPerRow"/> pixels satisfy
     /// <paramref name="test"/>: each band's centre in pixels (x the mean of its matching pixels), top to bottom.
+    /// Bands thinner than <paramref name="minRows"/> rows are left out (the smoothed edges of a line of text).
     /// </summary>
-    public List<(int X, int Y)> Bands(double x0, double y0, double x1, double y1, Func<Color, bool> test, int minPerRow)
+    public List<(int X, int Y)> Bands(double x0, double y0, double x1, double y1, Func<Color, bool> test, int minPerRow, int minRows = 1)
     {
         int ax = (int)(x0 * Width), bx = (int)(x1 * Width), ay = (int)(y0 * Height), by = (int)(y1 * Height);
         var bands = new List<(int X, int Y)>();
@@ -107,7 +108,7 @@ public sealed class Screenshot
             }
             else if (first >= 0)
             {
-                bands.Add(((int)(sumX / count), (first + last) / 2));
+                if (last - first + 1 >= minRows) bands.Add(((int)(sumX / count), (first + last) / 2));
                 first = -1;
                 sumX = count = 0;
             }

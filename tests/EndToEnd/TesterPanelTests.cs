@@ -30,21 +30,21 @@ public sealed class TesterPanelTests
             var window = new WindowCapture(game.Process.Id);
             Check(game.WaitFor("Publisher backend serving on", StartTimeout), "the game started");
 
-            // The consent screen: a paper panel with three switches, off.
+            // The consent screen: a paper panel with three switches, off (a band of a row or two is a text line's smoothed edge).
             var consent = Poll(() => window.Save(Path.Combine(shots, "consent.png")), s => s.Share(0.2, 0.1, 0.8, 0.9, IsPaper) > 0.5, TimeSpan.FromSeconds(30));
-            var switches = consent.Bands(0.7, 0.3, 0.95, 0.9, IsSwitchOff, 20);
+            var switches = consent.Bands(0.7, 0.3, 0.95, 0.9, IsSwitchOff, 20, minRows: 8);
             Check(switches.Count == 3, $"three switches on the consent screen, found {switches.Count}");
             Check(!game.Output.Contains("Mivra :: InitAds", StringComparison.Ordinal), "no ads before the consent is answered");
             // Clicked as a player does; a click the window missed (the first one after the pointer came in) is made again.
             window.Hover(640, 360);
             var answered = consent;
-            for (var round = 0; round < 4 && answered.Bands(0.7, 0.3, 0.95, 0.9, IsSwitchOn, 20).Count < 3; round++)
+            for (var round = 0; round < 4 && answered.Bands(0.7, 0.3, 0.95, 0.9, IsSwitchOn, 20, minRows: 8).Count < 3; round++)
             {
-                foreach (var (x, y) in answered.Bands(0.7, 0.3, 0.95, 0.9, IsSwitchOff, 20)) window.Click(x, y);
+                foreach (var (x, y) in answered.Bands(0.7, 0.3, 0.95, 0.9, IsSwitchOff, 20, minRows: 8)) window.Click(x, y);
                 Thread.Sleep(300);
                 answered = window.Save(Path.Combine(shots, "consent-answered.png"));
             }
-            Check(answered.Bands(0.7, 0.3, 0.95, 0.9, IsSwitchOn, 20).Count == 3, "the three switches are on");
+            Check(answered.Bands(0.7, 0.3, 0.95, 0.9, IsSwitchOn, 20, minRows: 8).Count == 3, "the three switches are on");
             var play = answered.Bands(0.35, 0.75, 0.65, 1.0, IsConfirm, 60);
             Check(play.Count == 1, "the Play button is enabled");
             window.Click(play[0].X, play[0].Y);
@@ -56,8 +56,9 @@ public sealed class TesterPanelTests
             window.Key("F1", 640, 360);
             var panel = Poll(() => window.Save(Path.Combine(shots, "panel.png")), s => s.Share(0.05, 0.2, 0.95, 0.8, IsPanel) > 0.6, TimeSpan.FromSeconds(10));
             Check(game.Output.Contains("Mivra :: TesterGUI :: opened", StringComparison.Ordinal), "the panel says it opened");
-            Check(panel.Share(0.01, 0.02, 0.3, 0.09, IsHeading) > 0.01, "the panel's yellow title and headings");
-            Check(panel.Share(0.02, 0.15, 0.5, 0.8, IsInk) > 0.01, "light text on the panel");
+            // The title is thin smoothed type: few of its pixels carry the full yellow.
+            Check(panel.Share(0.01, 0.02, 0.3, 0.09, IsHeading) > 0.001, "the panel's yellow title and headings");
+            Check(panel.Share(0.02, 0.15, 0.5, 0.8, IsInk) > 0.003, "light text on the panel");
             var buttons = ButtonsIn(panel);
             Check(buttons.Count == 5, $"five action buttons in a row, found {buttons.Count}");
 

@@ -16,6 +16,8 @@ public abstract class GameFixture : IDisposable
         // tests play the game, so the framework stays down (its start is the game session's and the SDK's tests').
         TextResources.Set("Core/config", "{\"servicesFacade\":{\"initializeCoreAutomatically\":false}}");
         Host = new HeadlessHost(new HostOptions { DataRoot = Root, LogToConsole = false });
+        // The level's tests press the developer keys; the gate itself has its own tests.
+        DeveloperKeys.Enabled = true;
     }
 
     protected ScriptedInput Keys => Host.ScriptedInput!;

@@ -30,6 +30,7 @@ public class ResetCoverageTests
         ["Veyra.QuitSignals._watchdog"] = "the process's signal handlers; a signal asks the whole process to end, so no reset undoes it",
         ["Veyra.QuitSignals._signal"] = "the process's signal handlers; a signal asks the whole process to end, so no reset undoes it",
         ["Veyra.Font._builtin"] = "the built-in font, immutable once built",
+        ["Veyra.Font.Loaded"] = "parsed font files, immutable once read; each run picks its faces in its own state (UIFonts)",
         ["Veyra.Mesh.Builtins"] = "the built-in primitive meshes, immutable once built",
         ["Veyra.Behaviour.Masks"] = TypeCache,
         ["Veyra.Cloner.FieldCache"] = TypeCache,

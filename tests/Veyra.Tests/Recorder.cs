@@ -21,6 +21,7 @@ public sealed class Recorder : Behaviour
     protected override void OnDestroy() => Add("OnDestroy");
     protected override void OnApplicationQuit() => Add("Quit");
     protected override void OnApplicationPause(bool paused) => Add("Pause:" + paused);
+    protected override void OnApplicationFocus(bool focused) => Add("Focus:" + focused);
 
     public IEnumerator Frames(string name, int count)
     {

@@ -1,107 +1,31 @@
-using Platform.Java;
-
 namespace Lumora.CrossPromo;
 
 /// <summary>A full-screen own ad that, once closed, tells whether the viewer earned the reward.</summary>
-public class Rewarded : IRewardedAd
+public class Rewarded : FullScreenWebViewAd, IRewardedAd
 {
     public const string NativeClassName = "com.tessaro.crosspromotion.WebViewRewarded";
 
-    private volatile bool isDestroyed;
-    private bool impressionTracked;
-    private readonly string identifier;
-    private readonly string localHostAssetUrl;
-    private readonly string localContentAssetUrl;
-    private readonly DisplayedAdInfo currentlyDisplayedAdInfo;
-
-    private Action? shown;
-    private Action? hidden;
-    private Action? showFailed;
-    private Action? clicked;
     private Action<bool>? hiddenWithResult;
 
     public Rewarded(string identifier, string localHostAssetUrl, string localContentAssetUrl, DisplayedAdInfo adInfo)
+        : base(AdUnit.Rewarded, NativeClassName, "ShowRewarded", "rewarded", RewardedController.HandleAdEvent,
+            identifier, localHostAssetUrl, localContentAssetUrl, adInfo)
     {
-        this.identifier = identifier;
-        this.localHostAssetUrl = localHostAssetUrl;
-        this.localContentAssetUrl = localContentAssetUrl;
-        currentlyDisplayedAdInfo = adInfo;
     }
 
-    public event Action? Shown { add => AdSupport.Add(ref shown, value); remove => AdSupport.Remove(ref shown, value); }
-    public event Action? Hidden { add => AdSupport.Add(ref hidden, value); remove => AdSupport.Remove(ref hidden, value); }
-    public event Action? ShowFailed { add => AdSupport.Add(ref showFailed, value); remove => AdSupport.Remove(ref showFailed, value); }
-    public event Action? Clicked { add => AdSupport.Add(ref clicked, value); remove => AdSupport.Remove(ref clicked, value); }
-
-    /// <summary>Raised before <see cref="Hidden"/> with whether to grant the reward.</summary>
+    /// <summary>Raised before <see cref="FullScreenWebViewAd.Hidden"/> with whether to grant the reward.</summary>
     public event Action<bool>? HiddenWithResult { add => AdSupport.Add(ref hiddenWithResult, value); remove => AdSupport.Remove(ref hiddenWithResult, value); }
 
     /// <summary>The last result given to <see cref="HideWithResult"/>.</summary>
     public bool GrantReward { get; set; }
 
-    /// <summary>The identifier the native side reports events under.</summary>
-    public string Identifier => identifier;
-
-    public bool IsDestroyed => isDestroyed;
-
-    public void Show()
-    {
-        if (!CanBeUsed()) return;
-        var contents = AdSupport.Contents(localContentAssetUrl);
-        Log.Info("[CP] Show rewarded with id " + identifier + ".\nHost asset " + localHostAssetUrl + "\nContents:" + contents);
-        try
-        {
-            AdSupport.CallStatic(NativeClassName, "ShowRewarded", identifier, localHostAssetUrl, contents);
-            // A fresh listener on every show: the library answers through the last one set.
-            AdSupport.SetListener(NativeClassName, RewardedController.HandleAdEvent);
-        }
-        catch (JavaException e)
-        {
-            // Nobody waits for the show; without a native view the game hears it as a failed show.
-            Log.ErrorFormat("[CP] Could not show rewarded.\n{0}", e);
-            Volatile.Read(ref showFailed)?.Invoke();
-        }
-    }
-
-    /// <summary>The native "shown" event: true when the ad is on screen.</summary>
-    public void OnAdExecuted(bool success)
-    {
-        if (success)
-        {
-            Impress();
-            Volatile.Read(ref shown)?.Invoke();
-        }
-        else
-        {
-            Volatile.Read(ref showFailed)?.Invoke();
-        }
-    }
-
-    public void Impress()
-    {
-        if (impressionTracked) return;
-        impressionTracked = true;
-        AdSupport.ExecuteImpression(AdUnit.Rewarded, currentlyDisplayedAdInfo);
-    }
-
-    public void Click() => _ = AdSupport.ClickAsync(AdUnit.Rewarded, currentlyDisplayedAdInfo, () => Volatile.Read(ref clicked)?.Invoke());
-
-    public void Hide() => HideWithResult(false);
+    public override void Hide() => HideWithResult(false);
 
     public void HideWithResult(bool grantReward)
     {
-        isDestroyed = true;
+        MarkDestroyed();
         GrantReward = grantReward;
         Volatile.Read(ref hiddenWithResult)?.Invoke(grantReward);
-        Volatile.Read(ref hidden)?.Invoke();
-    }
-
-    public void Destroy() => isDestroyed = true;
-
-    public bool CanBeUsed()
-    {
-        if (!isDestroyed) return true;
-        AdSupport.ReportDisposed();
-        return false;
+        RaiseHidden();
     }
 }

@@ -15,9 +15,9 @@ public class SimplePriorityQueue<TItem, TPriority> : IPriorityQueue<TItem, TPrio
     // A node is also a link in its item's list: the nodes of one item, in enqueue order, chained through
     // Previous/Next, the map holding the first. Most items are queued once, so this spares a list per item
     // and finds, unlinks or re-heads a node with at most one map operation.
-    private sealed class SimpleNode(TItem data) : GenericPriorityQueueNode<TPriority>
+    private sealed class SimpleNode : GenericPriorityQueueNode<TPriority>
     {
-        public TItem Data { get; } = data;
+        public TItem Data = default!;
 
         public SimpleNode? Previous;
 
@@ -30,6 +30,24 @@ public class SimplePriorityQueue<TItem, TPriority> : IPriorityQueue<TItem, TPrio
     private readonly Dictionary<TItem, SimpleNode> _itemToNodesCache;
 #pragma warning restore CS8714
     private readonly List<SimpleNode> _nullNodesCache;
+
+    // Nodes that left the heap, chained through Next, for the next enqueues: a queue that keeps turning over
+    // reuses its nodes instead of handing the collector a stream of objects that lived just long enough to be
+    // promoted. Never more than the heap holds.
+    private SimpleNode? _freeNodes;
+    private int _freeCount;
+
+    // Default equality of a sealed class that neither overrides Equals nor implements IEquatable is identity:
+    // compare it as such, without the virtual calls (and object reads) of the general default comparer.
+    private static readonly IEqualityComparer<TItem>? DefaultEquality = IsIdentityEquality() ? (IEqualityComparer<TItem>)(object)ReferenceEqualityComparer.Instance : null;
+
+    private static bool IsIdentityEquality()
+    {
+        var type = typeof(TItem);
+        if (type.IsValueType || !type.IsSealed || type.IsAssignableTo(typeof(IEquatable<TItem>))) return false;
+        return type.GetMethod(nameof(Equals), [typeof(object)])!.DeclaringType == typeof(object)
+            && type.GetMethod(nameof(GetHashCode), Type.EmptyTypes)!.DeclaringType == typeof(object);
+    }
 
     public SimplePriorityQueue() : this((Comparison<TPriority>?)null, null)
     {
@@ -55,7 +73,7 @@ public class SimplePriorityQueue<TItem, TPriority> : IPriorityQueue<TItem, TPrio
     {
         _queue = new GenericPriorityQueue<SimpleNode, TPriority>(INITIAL_QUEUE_SIZE, priorityComparer);
 #pragma warning disable CS8714
-        _itemToNodesCache = new Dictionary<TItem, SimpleNode>(itemEquality);
+        _itemToNodesCache = new Dictionary<TItem, SimpleNode>(itemEquality ?? DefaultEquality);
 #pragma warning restore CS8714
         _nullNodesCache = new List<SimpleNode>();
     }
@@ -97,6 +115,8 @@ public class SimplePriorityQueue<TItem, TPriority> : IPriorityQueue<TItem, TPrio
             _queue.Clear();
             _itemToNodesCache.Clear();
             _nullNodesCache.Clear();
+            _freeNodes = null;
+            _freeCount = 0;
         }
     }
 
@@ -115,7 +135,9 @@ public class SimplePriorityQueue<TItem, TPriority> : IPriorityQueue<TItem, TPrio
             if (_queue.Count <= 0) throw new InvalidOperationException("Cannot call Dequeue() on an empty queue");
             var node = _queue.Dequeue();
             RemoveFromNodeCache(node);
-            return node.Data;
+            var item = node.Data;
+            Release(node);
+            return item;
         }
     }
 
@@ -194,6 +216,7 @@ public class SimplePriorityQueue<TItem, TPriority> : IPriorityQueue<TItem, TPrio
                     var node = _queue.Dequeue();
                     RemoveFromNodeCache(node);
                     first = node.Data;
+                    Release(node);
                     return true;
                 }
             }
@@ -269,7 +292,18 @@ public class SimplePriorityQueue<TItem, TPriority> : IPriorityQueue<TItem, TPrio
 
     private void EnqueueNoLock(TItem item, TPriority priority)
     {
-        var node = new SimpleNode(item);
+        var node = _freeNodes;
+        if (node is null)
+        {
+            node = new SimpleNode();
+        }
+        else
+        {
+            _freeNodes = node.Next;
+            node.Next = null;
+            _freeCount--;
+        }
+        node.Data = item;
         if (_queue.Count == _queue.MaxSize) _queue.Resize(_queue.MaxSize * 2 + 1);
         _queue.Enqueue(node, priority);
         if (item is null)
@@ -330,7 +364,17 @@ public class SimplePriorityQueue<TItem, TPriority> : IPriorityQueue<TItem, TPrio
         _queue.Remove(node);
         if (item is null) _nullNodesCache.RemoveAt(0);
         else RemoveFromNodeCache(node);
+        Release(node);
         return true;
+    }
+
+    private void Release(SimpleNode node)
+    {
+        node.Data = default!;
+        if (_freeCount >= _queue.Count) return;
+        node.Next = _freeNodes;
+        _freeNodes = node;
+        _freeCount++;
     }
 }
 

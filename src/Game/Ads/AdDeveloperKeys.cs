@@ -49,9 +49,9 @@ public sealed class AdDeveloperKeys : Behaviour
                 if (!_bannerUp) ToggleBanner();
             }
         }
-        if (Input.GetKeyDown(InterstitialKey)) Show(Interstitial);
-        if (Input.GetKeyDown(RewardedKey)) Show(Rewarded);
-        if (Input.GetKeyDown(BannerKey)) ToggleBanner();
+        if (DeveloperKeys.GetKeyDown(InterstitialKey)) Show(Interstitial);
+        if (DeveloperKeys.GetKeyDown(RewardedKey)) Show(Rewarded);
+        if (DeveloperKeys.GetKeyDown(BannerKey)) ToggleBanner();
     }
 
     /// <summary>Shows a full-screen ad; returns its session when the presenter shows it directly, null when the SDK does.</summary>

@@ -35,6 +35,8 @@ public class JetpackStickman : Behaviour, IInteractable
     public void Interact()
     {
         CamShaker.Instance?.Shake();
+        GameAudio.Play(GameSounds.Hit, 0.8f, 1.1f);
+        GameAudio.Play(GameSounds.Collapse, 0.7f, 1.1f);
         isMoving = false;
         foreach (var part in normalBodies) part.SetActive(false);
         foreach (var root in voxelBodies) root.SetActive(true);
@@ -47,6 +49,7 @@ public class JetpackStickman : Behaviour, IInteractable
         var volume = GetComponent<CapsuleVolume>();
         if (volume is not null) volume.Enabled = false;
         Stickman.Release(voxelRigidbodies);
+        VoxelLook.Of(this, voxelBodies).FadeOut(Stickman.RemoveDelay - Stickman.DebrisFadeSeconds, Stickman.DebrisFadeSeconds);
         yield return new WaitSeconds(Stickman.RemoveDelay);
         SceneObject.SetActive(false);
     }

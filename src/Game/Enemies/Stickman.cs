@@ -11,6 +11,9 @@ public class Stickman : Behaviour
 {
     public const float BreakForce = 10f;
     public const float RemoveDelay = 3f;
+
+    /// <summary>The last part of <see cref="RemoveDelay"/>, over which the fallen cubes fade out.</summary>
+    public const float DebrisFadeSeconds = 0.8f;
     public static readonly Vector3 HitBodyOffset = new(0f, 0f, -0.8f);
 
     public List<SceneObject> voxelBodies = new();
@@ -66,6 +69,7 @@ public class Stickman : Behaviour
         foreach (var part in normalBodies) part.SetActive(false);
         foreach (var root in voxelBodies) root.SetActive(true);
         StickmanMovement?.StopMovement();
+        VoxelLook.Of(this, voxelBodies).Hit();
         StartRoutine(SettleBody());
     }
 
@@ -89,6 +93,8 @@ public class Stickman : Behaviour
         var volume = StickmanInteraction?.GetComponent<BoxVolume>();
         if (volume is not null) volume.Enabled = false;
         Release(voxelRigidbodies);
+        GameAudio.Play(GameSounds.Collapse, 0.7f);
+        VoxelLook.Of(this, voxelBodies).FadeOut(RemoveDelay - DebrisFadeSeconds, DebrisFadeSeconds);
         yield return new WaitSeconds(RemoveDelay);
         SceneObject.SetActive(false);
     }

@@ -17,6 +17,7 @@ public class StickmanInteraction : Behaviour, IInteractable
     {
         if (!isSecond)
         {
+            GameAudio.Play(GameSounds.Hit, 0.8f);
             FirstTakeHit();
             isSecond = true;
         }

@@ -19,7 +19,7 @@ public class StagesController : Behaviour
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Q)) return;
+        if (!DeveloperKeys.GetKeyDown(Key.Q)) return;
         // On the last stage (or before the list is built) the key does nothing.
         if (stageIndex + 1 >= _stages.Count) return;
         stageIndex++;

@@ -12,7 +12,11 @@ internal static class GameLauncher
         try
         {
             host = new WindowHost(
-                new WindowOptions { Width = o.Width, Height = o.Height, Title = "Quorra Dart 3D", TargetFrameRate = o.Bench ? 0 : o.Fps },
+                new WindowOptions
+                {
+                    Width = o.Width, Height = o.Height, Title = "Quorra Dart 3D", TargetFrameRate = o.Bench ? 0 : o.Fps,
+                    Resizable = true, Icon = PixelArt.Icon(), Audio = o.Sound,
+                },
                 new HostOptions { DataRoot = o.DataRoot, Input = scripted });
         }
         catch (InvalidOperationException ex)

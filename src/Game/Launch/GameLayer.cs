@@ -19,5 +19,7 @@ public static class GameLayer
         CamShaker.Reset();
         GameSceneBuilder.Reset();
         ModelFactory.Reset();
+        GameAudio.Reset();
+        DeveloperKeys.Reset();
     }
 }

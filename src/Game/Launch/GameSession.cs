@@ -24,6 +24,9 @@ internal sealed class GameSession : IDisposable
     {
         if (o.WarmUp) WarmUp = StartupWarmUp.Begin();
         TextResources.RegisterAssembly(typeof(GameSession).Assembly);
+        // The sounds are made while the start scene loads.
+        GameAudio.BeginMaking();
+        if (o.Dev) DeveloperKeys.Enabled = true;
 
         var profile = DeviceProfile.Load(o.DeviceProfilePath, o.DeviceOverrides);
         DeviceProfile.Current = profile;
@@ -33,6 +36,7 @@ internal sealed class GameSession : IDisposable
         Platform.Natives.Analytics.DesktopServiceNatives.Register();
         Platform.Natives.Privacy.DesktopPrivacyNatives.Register();
         Platform.Natives.WebView.DesktopWebView.Register();
+        if (o.OwnAdPolicy is { } ownAds) Platform.Natives.WebView.DesktopWebView.AnswerPolicy = ownAds;
         if (o.ConsentPolicy is { } policy) Platform.Natives.Privacy.PrivacyScreens.AnswerPolicy = policy;
         // Ads are drawn when there is a window to draw them in, unless the options give an answer for them.
         if (!Application.IsBatchMode && o.Mediation?.Answer is null) Platform.Mediation.MediationAdPresenters.Current = new Platform.Mediation.WindowAdPresenter();
@@ -51,6 +55,7 @@ internal sealed class GameSession : IDisposable
         settings.AddComponent<PrivacySettingsKey>();
         settings.AddComponent<AdDeveloperKeys>().BannerOnStart = o.Banner;
         settings.AddComponent<DownloadedTextureView>().ShowOnStart = o.ShowTexture;
+        settings.AddComponent<SoundKeys>();
         SceneObject.KeepAcrossLoads(settings);
     }
 

@@ -29,6 +29,13 @@ internal sealed record LaunchOptions
     /// <summary>Compile the start-up code in the background while the session sets up.</summary>
     public bool WarmUp { get; init; } = true;
     public int Runs { get; init; } = 1;
+    public Veyra.AudioMode Sound { get; init; } = Veyra.AudioMode.Auto;
+
+    /// <summary>Developer keys on (scripted runs turn them on for their script whatever this says).</summary>
+    public bool Dev { get; init; }
     public Platform.Attribution.AttributionSdkSettings? Attribution { get; init; }
     public Platform.Mediation.MediationSdkSettings? Mediation { get; init; }
+
+    /// <summary>How the web view answers own ads; null draws them in a window and watches them headless.</summary>
+    public Platform.Natives.WebView.WebViewAnswerPolicy? OwnAdPolicy { get; init; }
 }

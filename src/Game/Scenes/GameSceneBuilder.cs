@@ -66,7 +66,9 @@ public static class GameSceneBuilder
         level.Billboard = EmbeddedSquareBillboard.Build(null);
         var templates = new Templates();
         BuildPlayer(level, templates);
-        new SceneObject("TouchManager").AddComponent<TouchManager>();
+        var touch = new SceneObject("TouchManager");
+        touch.AddComponent<TouchManager>();
+        touch.AddComponent<MouseCapture>();
         new SceneObject("TempoparyStickmanManager").AddComponent<TempoparyStickmanManager>();
 
         var stagesRoot = new SceneObject("Stages");
@@ -97,6 +99,7 @@ public static class GameSceneBuilder
         level.Helicopter = BuildHelicopter(level, stage3, templates, stickmanController);
 
         GameUIBuilder.Build(level);
+        GameAudio.Prepare();
     }
 
     private static SceneObject NewStage(SceneObject root, string name)
@@ -163,6 +166,8 @@ public static class GameSceneBuilder
         level.Shooting.rightHandAnim = right.Animator;
         level.Shooting.leftHandAnim = left.Animator;
         level.Shooting.bulletTemplate = templates.Bullet;
+        level.Shooting.rightMuzzleFlash = templates.MuzzleFlashBlue;
+        level.Shooting.leftMuzzleFlash = templates.MuzzleFlashOrange;
         rig.AddComponent<TapShooter>().shooting = level.Shooting;
 
         level.Beam = rig.AddComponent<BeamLauncher>();

@@ -27,7 +27,7 @@ public static class GameScenes
         new SceneObject("MivraInit").AddComponent<Tessaro.Pocket.MivraInit>();
 
         var canvas = UIFactory.CreateCanvas("Canvas", new Vector2(1280f, 720f));
-        UIFactory.CreateText("Title", canvas.Transform, "QUORRA DART 3D", 72f, Color.White, new Vector2(0.5f, 0.6f), new Vector2(900f, 120f));
+        UIFactory.CreateText("Title", canvas.Transform, "QUORRA DART 3D", 72f, Color.White, new Vector2(0.5f, 0.6f), new Vector2(900f, 120f)).Font = UIFonts.Bold;
         UIFactory.CreateText("Loading", canvas.Transform, "Loading...", 28f, new Color(0.8f, 0.85f, 1f), new Vector2(0.5f, 0.38f), new Vector2(600f, 50f));
         var bar = UIFactory.CreateFillBar("Loading Bar", canvas.Transform, new Color(0.2f, 0.22f, 0.3f), new Color(0.3f, 0.8f, 1f),
             new Vector2(0.5f, 0.3f), new Vector2(640f, 28f));

@@ -26,8 +26,8 @@ public static class GameUIBuilder
 
         // The banner: a dark band across the top with a shadowed title and a pulsing prompt.
         var band = Image("Enemies Coming", root, new Color(0f, 0f, 0f, 0.4f), new Vector2(0.5f, 0.86f), new Vector2(1280f, 136f));
-        Shadowed("Banner Title", band.Transform, "ENEMIES ARE COMING!", 64f, BannerRed, new Vector2(0.5f, 0.64f), new Vector2(1200f, 80f));
-        var prompt = UIFactory.CreateText("Banner Prompt", band.Transform, "CLICK TO SHOOT!", 26f, Color.White, new Vector2(0.5f, 0.2f), new Vector2(600f, 36f));
+        Shadowed("Banner Title", band.Transform, "ENEMIES ARE COMING!", 58f, BannerRed, new Vector2(0.5f, 0.85f), new Vector2(1200f, 80f));
+        var prompt = UIFactory.CreateText("Banner Prompt", band.Transform, "CLICK TO SHOOT!", 24f, Color.White, new Vector2(0.5f, 0.12f), new Vector2(600f, 36f));
         prompt.SceneObject.AddComponent<Scaler>();
         ui.enemiesComing = band.SceneObject;
 
@@ -41,7 +41,7 @@ public static class GameUIBuilder
 
         // A small controls hint in the top-left corner, shown two seconds in.
         var hint = Image("Controls", root, new Color(0f, 0f, 0f, 0.35f), new Vector2(0f, 1f), new Vector2(370f, 76f), new Vector2(12f, -12f));
-        string[] lines = { "Mouse: aim    Left click: shoot", "Right click / B: beam", "Q: next stage" };
+        string[] lines = { "Mouse: aim    Left click: shoot", "Right click / B: beam    P: privacy    K: sound on/off", "Esc: free the mouse    F11: full screen" };
         for (int i = 0; i < lines.Length; i++)
             UIFactory.CreateText("Controls " + (i + 1), hint.Transform, lines[i], 16f, new Color(1f, 1f, 1f, 0.9f), new Vector2(0f, 1f),
                 new Vector2(350f, 20f), new Vector2(10f, -6f - i * 22f), TextAnchor.MiddleLeft);
@@ -49,9 +49,18 @@ public static class GameUIBuilder
         var manager = new SceneObject("GameManager").AddComponent<GameManager>();
         manager.second = hint.SceneObject;
 
+        // The pointer given back (Escape, another window): a click in the window plays on.
+        var resume = Image("Resume Prompt", root, new Color(0f, 0f, 0f, 0.55f), new Vector2(0.5f, 0.62f), new Vector2(300f, 52f));
+        UIFactory.CreateText("Resume Text", resume.Transform, "Click to play", 26f, Color.White, new Vector2(0.5f), new Vector2(300f, 52f)).Font = UIFonts.Bold;
+        resume.SceneObject.SetActive(false);
+        canvas.SceneObject.AddComponent<ResumePrompt>().prompt = resume.SceneObject;
+
         ui.successUI = BuildSuccess(root);
         level.End = BuildEnd(root);
-        BuildHandPointer(root);
+        var visibility = BuildHandPointer(root);
+        visibility.screens.Add(ui.successUI!);
+        visibility.screens.Add(level.End.successUI!);
+        visibility.screens.Add(level.End.failUI!);
     }
 
     private static SceneObject BuildSuccess(Transform root)
@@ -100,7 +109,7 @@ public static class GameUIBuilder
         return end;
     }
 
-    private static void BuildHandPointer(Transform root)
+    private static HandPointerVisibility BuildHandPointer(Transform root)
     {
         // The pointer follows the finger; its picture plays the press animation. It rests low on the right until
         // the first drag so it does not hide the crosshair; the offset puts the fingertip on the finger.
@@ -116,6 +125,9 @@ public static class GameUIBuilder
         pointer.isAnimationOpen = true;
         var tip = (PixelArt.HandTip - new Vector2(0.5f)) * size;
         pointer.offset = new Vector3(-tip.X, -tip.Y, 0f);
+        var visibility = hand.SceneObject.AddComponent<HandPointerVisibility>();
+        visibility.picture = picture;
+        return visibility;
     }
 
     private static Image Image(string name, Transform parent, Color color, Vector2 anchor, Vector2 size, Vector2 position = default)
@@ -129,8 +141,10 @@ public static class GameUIBuilder
     private static Text Shadowed(string name, Transform parent, string value, float size, Color color, Vector2 anchor, Vector2 box)
     {
         var holder = UIFactory.CreateRect(name, parent, anchor, box, Vector2.Zero);
-        UIFactory.CreateText(name + " Shadow", holder.Transform, value, size, new Color(0f, 0f, 0f, 0.6f), new Vector2(0.5f), box, new Vector2(3f, -4f));
+        var shadow = UIFactory.CreateText(name + " Shadow", holder.Transform, value, size, new Color(0f, 0f, 0f, 0.6f), new Vector2(0.5f), box, new Vector2(3f, -4f));
         var front = UIFactory.CreateText(name + " Front", holder.Transform, value, size, color, new Vector2(0.5f), box);
+        // Titles in the bold face.
+        shadow.Font = front.Font = UIFonts.Bold;
         return front;
     }
 }

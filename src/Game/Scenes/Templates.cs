@@ -18,6 +18,8 @@ public sealed class Templates
     public readonly SceneObject Splash;
     public readonly SceneObject Flame;
     public readonly SceneObject Confetti;
+    public readonly SceneObject MuzzleFlashBlue;
+    public readonly SceneObject MuzzleFlashOrange;
 
     public Templates()
     {
@@ -70,6 +72,40 @@ public sealed class Templates
         Flame.Transform.Rotation = MathUtil.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
 
         Confetti = BuildConfetti(template: true);
+        MuzzleFlashBlue = MuzzleFlash("Muzzle Flash Blue", new Color(0.55f, 0.85f, 1f));
+        MuzzleFlashOrange = MuzzleFlash("Muzzle Flash Orange", new Color(1f, 0.75f, 0.35f));
+    }
+
+    /// <summary>A glowing pop at the fingertip, gone in a tenth of a second: a few small sparks and a soft core.</summary>
+    private static SceneObject MuzzleFlash(string name, Color color)
+    {
+        var obj = SceneObject.CreateTemplate(name);
+        var ps = obj.AddComponent<ParticleSystem>();
+        ps.StartColor = color;
+        ps.StartLifetime = 0.08f;
+        ps.StartSpeed = 0.5f;
+        ps.StartSize = 0.035f;
+        ps.EndSizeScale = 0.2f;
+        ps.ConeAngle = 25f;
+        ps.EmissionRate = 0f;
+        ps.Loop = false;
+        ps.Duration = 0.1f;
+        obj.AddComponent<FlashBurst>().count = 6;
+        ps.SetRandomSeed(3);
+        obj.GetComponent<ParticleRenderer>()!.Additive = true;
+        var core = new SceneObject("Core", obj.Transform);
+        var glow = core.AddComponent<ParticleSystem>();
+        glow.StartColor = Color.Lerp(color, Color.White, 0.5f);
+        glow.StartLifetime = 0.06f;
+        glow.StartSpeed = 0f;
+        glow.StartSize = 0.07f;
+        glow.EndSizeScale = 1.4f;
+        glow.EmissionRate = 0f;
+        glow.Loop = false;
+        glow.Duration = 0.1f;
+        core.AddComponent<FlashBurst>().count = 1;
+        core.GetComponent<ParticleRenderer>()!.Additive = true;
+        return obj;
     }
 
     /// <summary>

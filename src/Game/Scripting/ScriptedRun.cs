@@ -30,7 +30,7 @@ public sealed partial class ScriptedRun
     /// <summary>The named moments of the level script, in the order they are raised.</summary>
     public static readonly IReadOnlyList<string> LevelMarks = new[]
     {
-        "start", "stage1", "collapse", "stage2", "barrels", "stage3", "beam", "jetpacks", "helicopter", "success",
+        "start", "stage1", "hit", "collapse", "stage2", "barrels", "stage3", "beam", "jetpacks", "helicopter", "success",
     };
 
     /// <summary>The named moments of the ads script, in the order they are raised.</summary>
@@ -101,6 +101,8 @@ public sealed partial class ScriptedRun
         ArgumentNullException.ThrowIfNull(input);
         if (!Names.Contains(name)) throw new ArgumentException($"Unknown script \"{name}\"; known: {string.Join(", ", Names)}.", nameof(name));
         var run = new ScriptedRun(name, input);
+        // The script presses developer keys (next stage, the developer ads) through its own input.
+        DeveloperKeys.Enabled = true;
         Scenes.Loaded += run.OnSceneLoaded;
         run._attached = true;
         return run;
@@ -166,7 +168,8 @@ public sealed partial class ScriptedRun
         bool first = true;
         foreach (var s in On(0).OrderBy(s => s.Transform.Position.Z))
         {
-            yield return BreakStickman(s);
+            // The first stickman's first hit is a screenshot too: its flash shows on the frame the shot lands.
+            yield return BreakStickman(s, first ? () => Mark("hit") : null);
             if (first)
             {
                 first = false;
@@ -350,9 +353,9 @@ public sealed partial class ScriptedRun
     private static bool Broken(Stickman s) =>
         !s.SceneObject.ActiveInHierarchy || s.StickmanInteraction?.GetComponent<BoxVolume>() is { Enabled: false };
 
-    private IEnumerator BreakStickman(Stickman s)
+    private IEnumerator BreakStickman(Stickman s, Action? stunned = null)
     {
-        yield return Hit(() => Centre(s.Transform, 1f), () => Stunned(s));
+        yield return Hit(() => Centre(s.Transform, 1f), () => Stunned(s), landed: stunned);
         yield return Hit(() => Centre(s.Transform, 1f), () => Broken(s));
     }
 
@@ -392,7 +395,7 @@ public sealed partial class ScriptedRun
     }
 
     /// <summary>Aims at the target and taps until <paramref name="done"/> holds (or <paramref name="maxShots"/> taps missed).</summary>
-    private IEnumerator Hit(Func<Vector3> target, Func<bool> done, int maxShots = 4, Func<bool>? ready = null)
+    private IEnumerator Hit(Func<Vector3> target, Func<bool> done, int maxShots = 4, Func<bool>? ready = null, Action? landed = null)
     {
         if (done()) yield break;
         yield return Aim(target, 0.22f);
@@ -414,6 +417,7 @@ public sealed partial class ScriptedRun
                 waited += Time.DeltaTime;
                 Track(target);
             }
+            if (done()) landed?.Invoke();
         }
         yield return new WaitSeconds(0.12f);
     }

@@ -11,6 +11,12 @@ public class Bullet : Behaviour
     public const float Lifetime = 3f;
     public const float AimDistance = 100f;
 
+    /// <summary>
+    /// The projectile is not drawn nearer the camera than this: spawned at the muzzle, a hand's width from the eye,
+    /// it would cover a fifth of the screen for a frame. The muzzle flash shows the shot there instead.
+    /// </summary>
+    public const float HiddenWithin = 1.5f;
+
     public SceneObject? blue;
     public SceneObject? orange;
     public float speed = 10f;
@@ -28,6 +34,7 @@ public class Bullet : Behaviour
         _isRightHand = isRightHand;
         blue?.SetActive(isRightHand);
         orange?.SetActive(!isRightHand);
+        Draw(false);
         if (Camera.Main is { } camera
             && Physics.Raycast(camera.Transform.Position, camera.Transform.Forward, AimDistance, InteractableLayer, out var hit))
         {
@@ -42,6 +49,16 @@ public class Bullet : Behaviour
         float t = Math.Clamp(Time.DeltaTime * speed, 0f, 1f);
         var position = Transform.Position;
         Transform.Position = isHitInteractable ? position + (hitPoint - position) * t : position + Transform.Forward * t;
+        if (Camera.Main is { } camera) Draw(Vector3.Distance(camera.Transform.Position, Transform.Position) >= HiddenWithin);
+    }
+
+    /// <summary>True while the projectile's visual is drawn.</summary>
+    public bool IsDrawn => (_isRightHand ? blue : orange)?.GetComponent<MeshRenderer>() is { Enabled: true };
+
+    private void Draw(bool drawn)
+    {
+        foreach (var visual in new[] { blue, orange })
+            if (visual?.GetComponent<MeshRenderer>() is { } r && r.Enabled != drawn) r.Enabled = drawn;
     }
 
     protected override void OnTriggerEnter(Volume other)

@@ -19,6 +19,9 @@ public class BulletRedHolllow : Behaviour
 
     private Routine? _lifetime;
 
+    /// <summary>Game time of the launch (the burst), or NaN while charging.</summary>
+    public float LaunchedAt { get; private set; } = float.NaN;
+
     protected override void Start()
     {
         camTransform = Camera.Main?.Transform;
@@ -29,10 +32,12 @@ public class BulletRedHolllow : Behaviour
     {
         yield return null;
         redHollowControl?.Play_Charging();
+        GameAudio.Play(GameSounds.BeamCharge, 0.6f);
         yield return new WaitSeconds(1f);
         redHollowControl?.Finish_Charging();
         yield return new WaitSeconds(0.5f);
         redHollowControl?.Burst_Beam();
+        GameAudio.Play(GameSounds.BeamRelease, 0.85f);
 
         if (camTransform is not null
             && Physics.Raycast(camTransform.Position, camTransform.Forward, AimDistance, InteractableLayer, out var hit))
@@ -40,6 +45,7 @@ public class BulletRedHolllow : Behaviour
 
         Transform.SetParent(null, worldPositionStays: true);
         isMoving = true;
+        LaunchedAt = Time.TimeSinceStart;
         UIManager.Instance?.FillOut();
         _lifetime = StartRoutine(DeactivateAfter(Lifetime));
     }

@@ -12,10 +12,16 @@ public class PlayerShooting : Behaviour
     public Animator? leftHandAnim;
     public Animator? rightHandAnim;
 
+    /// <summary>Short flashes shown at the muzzle of each hand as it fires.</summary>
+    public SceneObject? rightMuzzleFlash;
+    public SceneObject? leftMuzzleFlash;
+
+    public const float MuzzleFlashLifetime = 0.3f;
+
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Alpha1)) isRightHand = !isRightHand;
-        if (Input.GetKeyDown(Key.X)) Shoot();
+        if (DeveloperKeys.GetKeyDown(Key.Alpha1)) isRightHand = !isRightHand;
+        if (DeveloperKeys.GetKeyDown(Key.X)) Shoot();
     }
 
     public void Shoot()
@@ -31,6 +37,13 @@ public class PlayerShooting : Behaviour
             copy.Transform.Rotation = point.Rotation;
         }
         (isRightHand ? rightHandAnim : leftHandAnim)?.SetTrigger("Shoot");
+        if ((isRightHand ? rightMuzzleFlash : leftMuzzleFlash) is { } flash && point is not null)
+        {
+            var lit = Instantiate(flash, point);
+            FlashBurst.FireAll(lit);
+            Destroy(lit, MuzzleFlashLifetime);
+        }
+        GameAudio.Play(isRightHand ? GameSounds.ShotRight : GameSounds.ShotLeft, 0.55f);
         isRightHand = !isRightHand;
     }
 }

@@ -10,6 +10,7 @@ public class Barrel : VoxelTarget
 
     protected override void OnBreak()
     {
+        GameAudio.Play(GameSounds.Blast, 0.9f);
         foreach (var stickman in _stickmans)
             if (IsAlive(stickman) && stickman.SceneObject.ActiveInHierarchy) stickman.Expolode();
         foreach (var box in Boxes)

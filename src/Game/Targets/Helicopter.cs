@@ -28,7 +28,21 @@ public class Helicopter : Behaviour, IInteractable
 
     private bool _broken;
 
-    protected override void Start() => StartRoutine(SetUp());
+    protected override void Start()
+    {
+        GameAudio.PlayLoop(GameSounds.Rotor, RotorVolume());
+        StartRoutine(SetUp());
+    }
+
+    protected override void OnDestroy() => GameAudio.StopLoop(GameSounds.Rotor);
+
+    /// <summary>The rotor grows louder as the helicopter comes nearer the camera.</summary>
+    private float RotorVolume()
+    {
+        if (Camera.Main is not { } camera) return 0.3f;
+        float distance = Vector3.Distance(camera.Transform.Position, Transform.Position);
+        return Math.Clamp(14f / Math.Max(distance, 1f), 0.05f, 0.6f);
+    }
 
     private IEnumerator SetUp()
     {
@@ -57,6 +71,7 @@ public class Helicopter : Behaviour, IInteractable
 
     protected override void Update()
     {
+        if (!_broken) Audio.SetLoop(RotorVolume());
         if (!IsMoving) return;
         float t = Math.Clamp(Time.DeltaTime * speed, 0f, 1f);
         Transform.Position += -Vector3.UnitZ * t;
@@ -65,6 +80,9 @@ public class Helicopter : Behaviour, IInteractable
     public void Interact()
     {
         Transform.KillTweens();
+        GameAudio.StopLoop(GameSounds.Rotor);
+        GameAudio.Play(GameSounds.Blast, 1f, 0.85f);
+        GameAudio.Play(GameSounds.HelicopterFall, 0.8f);
         FirstTakeHit();
         SecondTakeHit();
         CamShaker.Instance?.Shake();

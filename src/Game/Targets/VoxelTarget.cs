@@ -9,6 +9,9 @@ public abstract class VoxelTarget : Behaviour, IInteractable
 {
     public const float RemoveDelay = 1.5f;
 
+    /// <summary>The last part of <see cref="RemoveDelay"/>, over which the fallen cubes fade out.</summary>
+    public const float DebrisFadeSeconds = 0.6f;
+
     public SceneObject? normal;
     public SceneObject? voxel;
     public bool isSecond;
@@ -40,6 +43,8 @@ public abstract class VoxelTarget : Behaviour, IInteractable
     {
         if (!isSecond)
         {
+            // A duller knock than a stickman's.
+            GameAudio.Play(GameSounds.Hit, 0.6f, 0.8f);
             FirstTakeHit();
             isSecond = true;
         }
@@ -64,7 +69,9 @@ public abstract class VoxelTarget : Behaviour, IInteractable
         var volume = GetComponent<BoxVolume>();
         if (volume is not null) volume.Enabled = false;
         Stickman.Release(voxelRigidbodies);
+        GameAudio.Play(GameSounds.Collapse, 0.6f, 0.9f);
         OnBreak();
+        if (voxel is not null) VoxelLook.Of(this, [voxel]).FadeOut(RemoveDelay - DebrisFadeSeconds, DebrisFadeSeconds);
         yield return new WaitSeconds(RemoveDelay);
         SceneObject.SetActive(false);
     }

@@ -26,7 +26,7 @@ public class PlayerMovement : Behaviour
         float v = Input.GetAxis("Vertical");
         float dt = Time.DeltaTime;
         Transform.Position += new Vector3(h * speed * dt, 0f, v * speed * dt);
-        if (Input.GetKeyDown(Key.Z) && GetComponent<PhysicsBody>() is { } body) body.IsKinematic = !body.IsKinematic;
+        if (DeveloperKeys.GetKeyDown(Key.Z) && GetComponent<PhysicsBody>() is { } body) body.IsKinematic = !body.IsKinematic;
     }
 
     public void Create()

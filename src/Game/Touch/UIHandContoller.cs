@@ -49,9 +49,9 @@ public class UIHandContoller : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.O)) isAnimationOpen = !isAnimationOpen;
-        if (Input.GetKeyDown(Key.C)) offset = new Vector3(-30f, -30f, 0f);
-        if (Input.GetKeyDown(Key.M)) SceneObject.SetActive(false);
+        if (DeveloperKeys.GetKeyDown(Key.O)) isAnimationOpen = !isAnimationOpen;
+        if (DeveloperKeys.GetKeyDown(Key.C)) offset = new Vector3(-30f, -30f, 0f);
+        if (DeveloperKeys.GetKeyDown(Key.M)) SceneObject.SetActive(false);
     }
 
     public void SetForFinal(Transform target) => targetFinalObj = target;

@@ -32,7 +32,7 @@ public class CamShaker : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.W)) Shake();
+        if (DeveloperKeys.GetKeyDown(Key.W)) Shake();
     }
 
     public void Shake()

@@ -65,18 +65,62 @@ public static class PixelArt
         return null;
     });
 
-    /// <summary>A five-pointed star filled with <paramref name="fill"/>, outlined dark.</summary>
-    public static Texture Star(Color fill) => Drawn("Star", 48, (dx, dy) =>
+    /// <summary>The window's icon: the crosshair in white on a red disc with a dark rim, 64 pixels square.</summary>
+    public static Texture Icon() => Drawn("Icon", 64, (dx, dy) =>
     {
-        float r = MathF.Sqrt(dx * dx + dy * dy);
-        float a = MathF.Atan2(dx, dy); // 0 points up
-        // Radius of the star's edge at this angle: between the inner and the outer radius, five times round.
-        float k = MathF.Abs(((a / (2f * MathF.PI) * 5f) % 1f + 1f) % 1f - 0.5f) * 2f;
-        float edge = 9f + (22f - 9f) * k;
-        if (r <= edge - 2f) return fill;
-        if (r <= edge) return new Color(0.35f, 0.2f, 0.05f);
-        return null;
+        float d = MathF.Sqrt(dx * dx + dy * dy);
+        if (d > 31.5f) return null;
+        if (d > 29f) return new Color(0.22f, 0.04f, 0.05f);
+        bool ring = d > 13f && d < 18f;
+        bool cross = (MathF.Abs(dx) < 2.2f || MathF.Abs(dy) < 2.2f) && d > 6f && d < 25f;
+        if (ring || cross || d < 3.5f) return Color.White;
+        return new Color(0.9f, 0.2f, 0.18f);
     });
+
+    /// <summary>Outer and inner radius of <see cref="Star"/>'s points, in pixels of its 96-pixel picture.</summary>
+    public const float StarOuter = 45f, StarInner = 19f;
+
+    /// <summary>
+    /// A five-pointed star with straight edges, pointing up: filled with <paramref name="fill"/>, lighter toward its
+    /// top, outlined dark, its edges smoothed over a pixel so it stays crisp when scaled.
+    /// </summary>
+    public static Texture Star(Color fill) => Drawn("Star", 96, (dx, dy) =>
+    {
+        float d = StarDistance(dx, dy);
+        const float outline = 3.5f;
+        if (d > 0.5f) return null;
+        float edgeAlpha = Math.Clamp(0.5f - d, 0f, 1f);
+        var dark = new Color(0.4f, 0.22f, 0.04f);
+        var light = Color.Lerp(fill, Color.White, Math.Clamp(0.1f + dy / StarOuter * 0.3f, 0f, 0.45f));
+        // Across the outline's inner edge the fill blends in over a pixel too.
+        float inner = Math.Clamp(-d - outline + 0.5f, 0f, 1f);
+        return Color.Lerp(dark, light, inner).WithAlpha(edgeAlpha);
+    });
+
+    /// <summary>Signed distance in pixels from (dx, dy) to the star's edge: negative inside.</summary>
+    public static float StarDistance(float dx, float dy)
+    {
+        Span<System.Numerics.Vector2> corners = stackalloc System.Numerics.Vector2[10];
+        for (int k = 0; k < 10; k++)
+        {
+            float a = k * MathF.PI / 5f;
+            float r = k % 2 == 0 ? StarOuter : StarInner;
+            corners[k] = new System.Numerics.Vector2(MathF.Sin(a) * r, MathF.Cos(a) * r);
+        }
+        var p = new System.Numerics.Vector2(dx, dy);
+        float best = float.MaxValue;
+        bool inside = false;
+        for (int i = 0, j = 9; i < 10; j = i++)
+        {
+            var a = corners[j];
+            var b = corners[i];
+            var ab = b - a;
+            float t = Math.Clamp(System.Numerics.Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+            best = MathF.Min(best, System.Numerics.Vector2.Distance(p, a + ab * t));
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < a.X + (p.Y - a.Y) / (b.Y - a.Y) * ab.X) inside = !inside;
+        }
+        return inside ? -best : best;
+    }
 
     /// <summary>A thick diagonal cross in <paramref name="fill"/> on a dark disc: the failure picture.</summary>
     public static Texture Cross(Color fill) => Drawn("Cross", 48, (dx, dy) =>

@@ -31,7 +31,20 @@ public class UIManager : SceneSingleton<UIManager>
         Tween.To(() => bar.FillAmount, v => bar.FillAmount = v, 1f, 1f).SetTarget(bar);
     }
 
-    public void OpenSuccessUI() => successUI?.SetActive(true);
+    /// <summary>Empties the bar over <paramref name="seconds"/>: a beam is charging and the next is not ready.</summary>
+    public void Drain(float seconds)
+    {
+        if (processBar is null) return;
+        var bar = processBar;
+        Tween.Kill(bar);
+        Tween.To(() => bar.FillAmount, v => bar.FillAmount = v, 0f, seconds).SetEase(Ease.Linear).SetTarget(bar);
+    }
+
+    public void OpenSuccessUI()
+    {
+        successUI?.SetActive(true);
+        GameAudio.Play(GameSounds.Success, 0.8f);
+    }
 
     public Vector2 ConvertToCanvasPosition(Vector3 worldPos) => GameCamera.ToCanvasPosition(this, worldPos);
 }

@@ -30,11 +30,12 @@ internal static class AdLayout
         return image;
     }
 
-    /// <summary>A label; bold draws a second copy a little to the right (the built-in font has no bold face).</summary>
+    /// <summary>A label; bold in the UI's bold face, or with the built-in font a second copy a little to the right.</summary>
     public static Text Label(string name, Transform parent, string value, float size, Color color, TextAnchor alignment, bool bold = false)
     {
         var text = UIFactory.CreateText(name, parent, value, size, color, new Vector2(0.5f), new Vector2(10f), default, alignment);
-        if (bold)
+        if (bold && UIFonts.HasBoldFace) text.Font = UIFonts.Bold;
+        else if (bold)
         {
             var copy = UIFactory.CreateText(name + " Bold", text.Transform, value, size, color, new Vector2(0.5f), Vector2.Zero, default, alignment);
             copy.Rect.StretchToParent();
@@ -51,10 +52,10 @@ internal static class AdLayout
     }
 
     /// <summary>The largest font size up to <paramref name="size"/> at which <paramref name="value"/> fits <paramref name="width"/> canvas units.</summary>
-    public static float FitSize(string value, float size, float width, float pixelsPerUnit)
+    public static float FitSize(string value, float size, float width, float pixelsPerUnit, bool bold = false)
     {
         var measure = Natives.Privacy.TextMeasure.Current();
-        var w = measure(value, size * pixelsPerUnit) / pixelsPerUnit;
+        var w = measure(value, size * pixelsPerUnit, bold) / pixelsPerUnit;
         return w <= width || w <= 0f ? size : MathF.Max(size * 0.4f, size * width / w);
     }
 

@@ -98,7 +98,7 @@ public sealed class BannerAdView : Behaviour
         var left = pad * 1.5f + iconSize + pad * 1.2f;
         var textWidth = width - left - buttonSize.X - pad * 3f;
         var name = ModalScreenView.ForBuiltinFont(Ad.PromotedAppName);
-        var nameText = AdLayout.Label("App Name", band.Transform, name, AdLayout.FitSize(name, h * 0.34f, textWidth, _canvas.Scale), Ink, TextAnchor.MiddleLeft, bold: true);
+        var nameText = AdLayout.Label("App Name", band.Transform, name, AdLayout.FitSize(name, h * 0.34f, textWidth, _canvas.Scale, bold: true), Ink, TextAnchor.MiddleLeft, bold: true);
         AdLayout.Place(nameText, new Vector2(0f, 0.5f), new Vector2(0f, 0f), new Vector2(left, 0f), new Vector2(textWidth, h * 0.4f));
 
         var badgeSize = new Vector2(h * 0.42f, h * 0.26f);

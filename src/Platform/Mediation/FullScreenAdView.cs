@@ -316,7 +316,7 @@ public sealed class FullScreenAdView : Behaviour
         var left = 36f + iconSize + 36f;
         var textWidth = w - left - 32f;
         var name = ModalScreenView.ForBuiltinFont(Ad.PromotedAppName);
-        var nameSize = AdLayout.FitSize(name, 44f, textWidth, scale);
+        var nameSize = AdLayout.FitSize(name, 44f, textWidth, scale, bold: true);
         var nameText = AdLayout.Label("App Name", card.Transform, name, nameSize, ink, TextAnchor.MiddleLeft, bold: true);
         AdLayout.Place(nameText, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(left, -h * 0.16f), new Vector2(textWidth, 56f));
 

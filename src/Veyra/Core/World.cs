@@ -122,7 +122,7 @@ internal sealed class World
             _lastFrameReal = now;
             t.UnscaledDeltaTime = unscaled;
             t.UnscaledTime += unscaled;
-            t.DeltaTime = Math.Min(unscaled, t.MaximumDeltaTime) * t.TimeScale;
+            t.DeltaTime = t.Suspended ? 0f : Math.Min(unscaled, t.MaximumDeltaTime) * t.TimeScale;
             t.TimeSinceStart += t.DeltaTime;
             t.RealtimeSinceStartup = now;
             t.FrameCount++;

@@ -53,6 +53,38 @@ public abstract class EngineHost : IDisposable
 
     public void Focus(bool focused) => World.BroadcastFocus(focused);
 
+    private bool _windowFocused = true;
+    private bool _windowPaused;
+
+    /// <summary>Whether losing the window's focus pauses the game (a minimized window always does).</summary>
+    public bool PauseWhenUnfocused { get; set; } = true;
+
+    /// <summary>True while the window's state holds the game paused.</summary>
+    public bool IsPausedByWindow => _windowPaused;
+
+    /// <summary>
+    /// The window's focus and minimized state, as the window reports it each frame. A change of focus raises the
+    /// focus callbacks; losing focus (when <see cref="PauseWhenUnfocused"/>) or minimizing pauses the game: the pause
+    /// callbacks are raised and game time stands still (real time goes on) until the window is back.
+    /// </summary>
+    public void SetWindowState(bool focused, bool minimized)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (focused != _windowFocused)
+        {
+            _windowFocused = focused;
+            Focus(focused);
+        }
+        bool paused = minimized || (PauseWhenUnfocused && !focused);
+        if (paused == _windowPaused) return;
+        _windowPaused = paused;
+        World.Time.Suspended = paused;
+        // A paused game is a silent one: the rotor loop would otherwise drone on behind another window.
+        Audio.Suspended = paused;
+        EngineLog.Info(paused ? "The window is in the background: game paused." : "The window is back: game resumed.");
+        Pause(paused);
+    }
+
     public virtual void Dispose()
     {
         if (_disposed) return;

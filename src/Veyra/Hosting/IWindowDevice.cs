@@ -27,4 +27,10 @@ internal interface IWindowDevice
     bool WasButtonTapped(MouseButton button);
 
     int ScreenHeight { get; }
+    int ScreenWidth { get; }
+
+    bool IsFocused { get; }
+
+    /// <summary>Hides the pointer and holds it in the window (relative motion), or gives it back.</summary>
+    void SetCursorCaptured(bool captured);
 }

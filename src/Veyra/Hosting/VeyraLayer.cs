@@ -11,6 +11,8 @@ public static class VeyraLayer
         RenderSettings.Reset();
         Screen.Reset();
         Primitives.Reset();
+        Audio.Reset();
+        UIFonts.Reset();
         if (scope != ResetScope.Process) return;
         TextResources.Clear();
         EngineLog.Reset();

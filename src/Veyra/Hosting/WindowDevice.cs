@@ -41,6 +41,14 @@ internal sealed class WindowDevice : IWindowDevice, IDisposable
     }
 
     public int ScreenHeight => Raylib.GetScreenHeight();
+    public int ScreenWidth => Raylib.GetScreenWidth();
+    public bool IsFocused => Raylib.IsWindowFocused();
+
+    public void SetCursorCaptured(bool captured)
+    {
+        if (captured) Raylib.DisableCursor();
+        else Raylib.EnableCursor();
+    }
 
     public void Dispose()
     {

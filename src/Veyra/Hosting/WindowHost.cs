@@ -20,8 +20,6 @@ public sealed class WindowHost : EngineHost
     private readonly List<(long Frame, string Path)> _frameShots = new();
     private readonly List<string> _nextShots = new();
     private readonly List<double> _frameTimes = new();
-    private bool _focused = true;
-    private bool _minimized;
     private bool _closed;
     private readonly bool _ownsInput;
 
@@ -29,6 +27,8 @@ public sealed class WindowHost : EngineHost
         : base(Prepare(options), new RealClock())
     {
         _ownsInput = options?.Input is null;
+        // A scripted run plays on whatever has the focus; the player's game waits for the player.
+        PauseWhenUnfocused = _ownsInput;
         window ??= new WindowOptions();
         if (_open is not null) throw new InvalidOperationException("A window host is already open.");
         var flags = (ConfigFlags)0;
@@ -45,12 +45,15 @@ public sealed class WindowHost : EngineHost
         }
         _open = this;
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (window.Resizable) Raylib.SetWindowMinSize(320, 180);
+        if (window.Icon is { } icon) SetIcon(icon);
         // Paced by deadlines here: the window's own wait after each frame loses a frame for every late one.
         Raylib.SetTargetFPS(0);
         _pacer.SetRate(window.TargetFrameRate);
         Title = window.Title;
         Application.IsBatchMode = false;
         SyncScreen();
+        Audio.OpenWindowOutput(window.Audio);
         _renderer = new SceneRenderer();
         World.Render = RenderFrame;
         if (options?.StartScene is { } start) Scenes.Load(start);
@@ -148,14 +151,46 @@ public sealed class WindowHost : EngineHost
     {
         var start = Stopwatch.GetTimestamp();
         SyncScreen();
-        bool focused = Raylib.IsWindowFocused();
-        if (focused != _focused) { _focused = focused; Focus(focused); }
-        bool minimized = Raylib.IsWindowMinimized();
-        if (minimized != _minimized) { _minimized = minimized; Pause(minimized); }
+        SetWindowState(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
         if (Clock is ManualClock manual) manual.Advance(1.0 / 60.0);
         RunOneFrame();
+        Audio.Update();
+        if (_ownsInput) HandleWindowKeys();
         _pacer.Wait(QuitSignals.Token);
         if (RecordFrameTimes) _frameTimes.Add(Stopwatch.GetElapsedTime(start).TotalSeconds);
+    }
+
+    /// <summary>
+    /// F11 or Alt+Enter, as the frame's input saw them (a quick tap included, whatever screen holds the input):
+    /// full screen (borderless, at the desktop's size) and back.
+    /// </summary>
+    private void HandleWindowKeys()
+    {
+        var input = World.Input;
+        bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+        if (input.GetKeyDown(Key.F11) || (alt && input.GetKeyDown(Key.Enter))) ToggleFullScreen();
+    }
+
+    public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    public void ToggleFullScreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        EngineLog.Info(IsFullScreen ? "Full screen." : "Windowed.");
+    }
+
+    /// <summary>The window's icon from a texture (its rows turned over: the window library's images start at the top).</summary>
+    private static unsafe void SetIcon(Texture icon)
+    {
+        int w = icon.Width, h = icon.Height, row = w * 4;
+        var src = icon.Pixels;
+        var top = new byte[src.Length];
+        for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * row, row).CopyTo(top.AsSpan(y * row, row));
+        fixed (byte* p = top)
+        {
+            // The library copies the pixels into the window's property before it returns.
+            Raylib.SetWindowIcon(new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
     }
 
     private static void SyncScreen()

@@ -10,7 +10,9 @@ namespace Veyra;
 /// times <see cref="MouseAxisScale"/> (up is positive); "Horizontal" and "Vertical" are -1, 0 or 1 from
 /// A/D or Left/Right and S/W or Down/Up; "Mouse ScrollWheel" is the wheel's motion. A key or button
 /// pressed and released within one frame is a tap: down and up in that frame (for the left button, a
-/// touch that begins in that frame and ends in the next).
+/// touch that begins in that frame and ends in the next). It also holds the pointer's capture (<see cref="Cursor"/>):
+/// captured when the game asks for it, no modal screen is up, the window has focus and the player has not let it go
+/// with Escape; a click in the window takes it back, and that click goes to nobody.
 /// </summary>
 public sealed class WindowInputSource : IInputSource, IDisposable
 {
@@ -21,6 +23,9 @@ public sealed class WindowInputSource : IInputSource, IDisposable
     private bool _fingerDown;
     private bool _endPending;
     private Vector2 _fingerPos;
+    private bool _captured;
+    private bool _letGo;
+    private bool _swallowLeft;
 
     public WindowInputSource() : this(new WindowDevice()) { }
 
@@ -40,25 +45,65 @@ public sealed class WindowInputSource : IInputSource, IDisposable
             else if (d.IsKeyPressed(native) || d.WasKeyTapped(native)) snapshot.TappedKeys.Add(key);
         }
 
+        bool look = UpdateCapture(snapshot);
         var raw = d.MousePosition;
-        var pos = new Vector2(raw.X, d.ScreenHeight - raw.Y);
+        // A captured pointer has no place of its own: it is where the view aims, the screen centre.
+        var pos = _captured ? new Vector2(d.ScreenWidth * 0.5f, d.ScreenHeight * 0.5f) : new Vector2(raw.X, d.ScreenHeight - raw.Y);
         snapshot.MousePosition = pos;
         for (int i = 0; i < 3; i++)
         {
             bool held = d.IsButtonDown(Buttons[i]);
+            bool tapped = !held && (d.IsButtonPressed(Buttons[i]) || d.WasButtonTapped(Buttons[i]));
+            if (i == 0 && _swallowLeft) held = tapped = false;
             snapshot.MouseButtons[i] = held;
-            snapshot.MouseButtonsTapped[i] = !held && (d.IsButtonPressed(Buttons[i]) || d.WasButtonTapped(Buttons[i]));
+            snapshot.MouseButtonsTapped[i] = tapped;
         }
 
-        var delta = d.MouseDelta;
+        var delta = look ? d.MouseDelta : Vector2.Zero;
         snapshot.Axes["Mouse X"] = delta.X * MouseAxisScale;
         snapshot.Axes["Mouse Y"] = -delta.Y * MouseAxisScale;
         snapshot.Axes["Mouse ScrollWheel"] = d.MouseWheel;
         snapshot.Axes["Horizontal"] = Axis(snapshot, Key.D, Key.Right, Key.A, Key.Left);
         snapshot.Axes["Vertical"] = Axis(snapshot, Key.W, Key.Up, Key.S, Key.Down);
 
-        PollFinger(snapshot, pos);
+        if (!_swallowLeft) PollFinger(snapshot, pos);
+        else if (!d.IsButtonDown(MouseButton.Left)) _swallowLeft = false;
     }
+
+    /// <summary>
+    /// Takes or gives back the pointer for this poll; returns whether its motion turns the view (not while the
+    /// game wants it captured and it is not, nor in the poll the capture changed: the jump is the warp, not the player).
+    /// </summary>
+    private bool UpdateCapture(InputSnapshot snapshot)
+    {
+        var d = _device;
+        var state = World.Current.Input;
+        bool wanted = state.CursorLockState == CursorLockMode.Locked;
+        bool modal = state.ModalHolds > 0;
+        bool focused = d.IsFocused;
+        // Back in focus, the pointer comes back only with a click, like after Escape: the click that brought the
+        // window forward is not a shot.
+        if (!focused) _letGo = true;
+        if (_captured && EscapePressed()) _letGo = true;
+        if (wanted && _letGo && !modal && focused && !_captured
+            && (d.IsButtonPressed(MouseButton.Left) || d.WasButtonTapped(MouseButton.Left)))
+        {
+            _letGo = false;
+            _swallowLeft = true;
+        }
+        bool capture = wanted && !_letGo && !modal && focused;
+        bool changed = capture != _captured;
+        if (changed)
+        {
+            _captured = capture;
+            d.SetCursorCaptured(capture);
+        }
+        state.CursorCaptured = capture;
+        state.CursorCapturable = true;
+        return !changed && (!wanted || capture);
+    }
+
+    private bool EscapePressed() => _device.IsKeyPressed(KeyboardKey.Escape) || _device.WasKeyTapped(KeyboardKey.Escape);
 
     private void PollFinger(InputSnapshot snapshot, Vector2 pos)
     {

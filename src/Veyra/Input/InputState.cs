@@ -23,6 +23,14 @@ internal sealed class InputState
 
     public IInputSource? Source { get; set; }
 
+    public CursorLockMode CursorLockState { get; set; }
+
+    /// <summary>Set by the input source that owns the pointer.</summary>
+    public bool CursorCaptured { get; set; }
+
+    /// <summary>Set by an input source that can capture the pointer (a window's).</summary>
+    public bool CursorCapturable { get; set; }
+
     public void BeginFrame()
     {
         _previousHeld.Clear();

@@ -17,7 +17,30 @@ internal sealed class GpuResources : IDisposable
     private readonly ConditionalWeakTable<Texture, TextureHandle> _textures = new();
     private readonly List<(WeakReference<Mesh> Owner, MeshHandle Handle)> _allMeshes = new();
     private readonly List<(WeakReference<Texture> Owner, TextureHandle Handle)> _allTextures = new();
+    private readonly Dictionary<(string Path, int Size), Raylib_cs.Font> _fonts = new();
     private int _frames;
+
+    /// <summary>The window library's font for a scalable font at one atlas size, rasterized on first use.</summary>
+    public unsafe Raylib_cs.Font FontOf(Font font, int atlasSize)
+    {
+        var key = (font.FilePath!, atlasSize);
+        if (_fonts.TryGetValue(key, out var loaded)) return loaded;
+        var cps = font.AtlasCodePoints;
+        var rl = Raylib.LoadFontEx(font.FilePath!, atlasSize, cps, cps.Length);
+        if (rl.Texture.Id != 0)
+        {
+            // Drawn smaller than its atlas most of the time: mipmaps and trilinear filtering keep it smooth.
+            Raylib.GenTextureMipmaps(ref rl.Texture);
+            Raylib.SetTextureFilter(rl.Texture, TextureFilter.Trilinear);
+        }
+        else
+        {
+            EngineLog.Warning("The font " + font.FilePath + " could not be loaded at " + atlasSize + " px; the built-in font draws it.");
+            rl = Raylib.GetFontDefault();
+        }
+        _fonts[key] = rl;
+        return rl;
+    }
 
     public unsafe Raylib_cs.Mesh MeshOf(Mesh mesh)
     {
@@ -113,6 +136,10 @@ internal sealed class GpuResources : IDisposable
     {
         foreach (var (_, h) in _allTextures) Raylib.UnloadTexture(h.Gpu);
         foreach (var (_, h) in _allMeshes) Raylib.UnloadMesh(h.Gpu);
+        var fallback = Raylib.GetFontDefault().Texture.Id;
+        foreach (var f in _fonts.Values)
+            if (f.Texture.Id != fallback) Raylib.UnloadFont(f);
+        _fonts.Clear();
         _allTextures.Clear();
         _allMeshes.Clear();
         _textures.Clear();

@@ -214,13 +214,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (batch.Count == 0) _batchOrder.Add(key);
             batch.Add(matrix);
         }
-        foreach (var key in _batchOrder)
-        {
-            var batch = _batches[key];
-            if (_scratch.Length < batch.Count) _scratch = new Matrix4x4[Math.Max(batch.Count, _scratch.Length * 2)];
-            batch.CopyTo(_scratch);
-            DrawInstances(key.Item1, key.Item2, _scratch.AsSpan(0, batch.Count));
-        }
+        // See-through groups after the solid ones, so what lies behind them is already drawn.
+        for (int pass = 0; pass < 2; pass++)
+            foreach (var key in _batchOrder)
+            {
+                if ((key.Item2.Color.A < 1f) != (pass == 1)) continue;
+                var batch = _batches[key];
+                if (_scratch.Length < batch.Count) _scratch = new Matrix4x4[Math.Max(batch.Count, _scratch.Length * 2)];
+                batch.CopyTo(_scratch);
+                DrawInstances(key.Item1, key.Item2, _scratch.AsSpan(0, batch.Count));
+            }
         // Forget groups of materials no longer drawn so the table does not keep them alive.
         if (_batches.Count > _batchOrder.Count * 2 + 64)
             foreach (var k in _batches.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) _batches.Remove(k);

@@ -12,4 +12,7 @@ internal sealed class TimeState
     public float MaximumDeltaTime = 1f / 3f;
     public long FrameCount;
     public bool InFixedStep;
+
+    /// <summary>The application is paused (in the background): game time stands still, real time goes on.</summary>
+    public bool Suspended;
 }

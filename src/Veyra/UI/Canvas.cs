@@ -23,6 +23,8 @@ public sealed class Canvas : Behaviour
 
     public int SortOrder { get; set; }
 
+    private Vector2 _laidOutSize;
+
     /// <summary>Pixels per canvas unit on the current screen.</summary>
     public float Scale
     {
@@ -100,6 +102,16 @@ public sealed class Canvas : Behaviour
         if (RootCanvas != this) return;
         var t = Transform;
         float s = Scale;
+        var size = Size;
+        if (size != _laidOutSize)
+        {
+            // Another shape of screen: every element keeps its place against its anchor.
+            bool first = _laidOutSize == Vector2.Zero;
+            _laidOutSize = size;
+            if (!first)
+                foreach (var rect in SceneObject.GetComponentsInChildren<UIRect>(includeInactive: true))
+                    if (!ReferenceEquals(rect.SceneObject, SceneObject)) rect.Reanchor();
+        }
         var pos = new Vector3(Screen.Width * 0.5f, Screen.Height * 0.5f, 0f);
         var scale = new Vector3(s, s, 1f);
         if (t.Parent is null)

@@ -1,8 +1,8 @@
 namespace Veyra;
 
 /// <summary>
-/// A text label in its rectangle. Drawn with the engine's built-in font (the one
-/// <see cref="Veyra.Font.GetBuiltin"/> returns for "Arial.ttf"); characters the font lacks draw as "?".
+/// A text label in its rectangle, drawn with the UI's font (<see cref="UIFonts.Regular"/> unless set: a TrueType
+/// face, or the engine's built-in font when the system has none); characters the font lacks draw as "?".
 /// <see cref="FontSize"/> is in canvas units.
 /// </summary>
 public sealed class Text : Graphic
@@ -14,7 +14,7 @@ public sealed class Text : Graphic
 
     public string Value { get; set; } = string.Empty;
 
-    public Font? Font { get; set; } = Font.GetBuiltin(Font.BuiltinName);
+    public Font? Font { get; set; } = UIFonts.Regular;
 
     public float FontSize { get; set; } = 24f;
 

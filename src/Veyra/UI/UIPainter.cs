@@ -81,7 +81,7 @@ internal sealed class UIPainter
         }
     }
 
-    private static void DrawText(Text text)
+    private void DrawText(Text text)
     {
         var value = text.DisplayValue;
         if (string.IsNullOrEmpty(value)) return;
@@ -89,15 +89,40 @@ internal sealed class UIPainter
         if (color.A <= 0f) return;
         var rect = text.Rect.ScreenRect;
         float size = MathF.Max(1f, text.FontSize * MathF.Abs(text.Transform.LossyScale.Y));
+        int a = (int)text.Alignment;
+        int col = a % 3, row = a / 3;
+        // Rows count from the top of the rectangle; Raylib's y grows downward.
+        float top = Screen.Height - rect.Max.Y;
+        var ink = SceneRenderer.ToRl(color);
+        if (text.Font is { IsScalable: true } scalable)
+        {
+            DrawScalable(scalable, value, rect, top, size, col, row, ink);
+            return;
+        }
         var font = Raylib.GetFontDefault();
         float spacing = size / 10f;
         var measured = Raylib.MeasureTextEx(font, value, size, spacing);
-        int a = (int)text.Alignment;
-        int col = a % 3, row = a / 3;
         float x = col switch { 0 => rect.X, 1 => rect.Center.X - measured.X * 0.5f, _ => rect.Max.X - measured.X };
-        // Rows count from the top of the rectangle; Raylib's y grows downward.
-        float top = Screen.Height - rect.Max.Y;
         float y = row switch { 0 => top, 1 => top + (rect.Height - measured.Y) * 0.5f, _ => top + rect.Height - measured.Y };
-        Raylib.DrawTextEx(font, value, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, SceneRenderer.ToRl(color));
+        Raylib.DrawTextEx(font, value, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, ink);
+    }
+
+    /// <summary>Line height of scalable text, in font sizes.</summary>
+    internal const float LineSpacing = 1.2f;
+
+    // Each line on its own, aligned in the rectangle, measured with the font's own advances.
+    private void DrawScalable(Font font, string value, Rect rect, float top, float size, int col, int row, Raylib_cs.Color ink)
+    {
+        var rl = _gpu.FontOf(font, Font.AtlasSizeFor(size));
+        var lines = value.Split('\n');
+        float height = size + (lines.Length - 1) * size * LineSpacing;
+        float y = row switch { 0 => top, 1 => top + (rect.Height - height) * 0.5f, _ => top + rect.Height - height };
+        foreach (var line in lines)
+        {
+            float w = font.MeasureWidth(line, size);
+            float x = col switch { 0 => rect.X, 1 => rect.Center.X - w * 0.5f, _ => rect.Max.X - w };
+            if (line.Length > 0) Raylib.DrawTextEx(rl, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0f, ink);
+            y += size * LineSpacing;
+        }
     }
 }

@@ -8,6 +8,8 @@ namespace Veyra;
 /// the anchored span; <see cref="Pivot"/> is the fraction of this rectangle that sits at the
 /// transform's position. The transform stays the source of truth for the position, so code may move
 /// a UI element through its <see cref="Transform"/> (under a canvas, world positions are screen pixels).
+/// When the canvas changes size (a window of another shape) every element keeps its place against its anchor:
+/// the canvas moves each by as much as its anchor point moved (<see cref="Reanchor"/>).
 /// </summary>
 public sealed class UIRect : Component
 {
@@ -15,6 +17,10 @@ public sealed class UIRect : Component
     private Vector2 _anchorMax = new(0.5f);
     private Vector2 _pivot = new(0.5f);
     private Vector2 _sizeDelta = new(100f, 100f);
+
+    // The anchor point the transform's position was last laid out against, and in which parent.
+    private Vector2 _laidOutAgainst;
+    private UIRect? _laidOutIn;
 
     public Vector2 AnchorMin { get => _anchorMin; set => KeepingPosition(() => _anchorMin = value); }
     public Vector2 AnchorMax { get => _anchorMax; set => KeepingPosition(() => _anchorMax = value); }
@@ -66,9 +72,35 @@ public sealed class UIRect : Component
         }
         set
         {
-            var r = AnchorReference() + value;
+            var reference = AnchorReference();
+            var r = reference + value;
             Transform.LocalPosition = new Vector3(r.X, r.Y, Transform.LocalPosition.Z);
+            _laidOutAgainst = reference;
+            _laidOutIn = ParentRect;
         }
+    }
+
+    internal override void OnAttached()
+    {
+        _laidOutAgainst = AnchorReference();
+        _laidOutIn = ParentRect;
+    }
+
+    /// <summary>
+    /// Moves the element by as much as its anchor point moved since it was laid out (its parent changed size).
+    /// An element that moved to another parent is laid out against the new one from where it is.
+    /// </summary>
+    internal void Reanchor()
+    {
+        var parent = ParentRect;
+        var reference = AnchorReference();
+        if (ReferenceEquals(parent, _laidOutIn) && reference != _laidOutAgainst)
+        {
+            var d = reference - _laidOutAgainst;
+            Transform.LocalPosition += new Vector3(d.X, d.Y, 0f);
+        }
+        _laidOutAgainst = reference;
+        _laidOutIn = parent;
     }
 
     /// <summary>Anchors on the whole parent, no extra size, centred: the element covers its parent.</summary>

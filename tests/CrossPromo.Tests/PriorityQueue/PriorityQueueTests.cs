@@ -78,6 +78,26 @@ public class PriorityQueueTests
         Assert.False(queue.Contains(null));
     }
 
+    private sealed record Point(int X, int Y);
+
+    private sealed class Plain;
+
+    [Fact]
+    public void Without_an_item_equality_items_compare_by_their_own_equality()
+    {
+        var points = new SimplePriorityQueue<Point>();
+        points.Enqueue(new Point(1, 2), 1);
+        Assert.True(points.Contains(new Point(1, 2)));
+        Assert.False(points.EnqueueWithoutDuplicates(new Point(1, 2), 0));
+        Assert.True(points.TryRemove(new Point(1, 2)));
+
+        var plain = new SimplePriorityQueue<Plain>();
+        var one = new Plain();
+        plain.Enqueue(one, 1);
+        Assert.True(plain.Contains(one));
+        Assert.False(plain.Contains(new Plain()));
+    }
+
     public static TheoryData<string, Action<SimplePriorityQueue<string?>>, string> Misuse => new()
     {
         { "First", q => _ = q.First, "Cannot call .First on an empty queue" },

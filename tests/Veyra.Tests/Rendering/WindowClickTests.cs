@@ -56,6 +56,53 @@ public sealed class WindowClickTests : IDisposable
         Assert.Equal(new[] { "left", "touch Began", "touch Ended", "right", "tab" }, probe.Seen);
     }
 
+    private sealed class Look : Behaviour
+    {
+        public float Turned;
+
+        protected override void OnEnable() => Cursor.LockState = CursorLockMode.Locked;
+
+        protected override void Update() => Turned += Input.GetAxis("Mouse X");
+    }
+
+    [WindowFact]
+    public void In_a_real_window_the_pointer_is_captured_turns_without_an_edge_and_F11_and_Escape_do_their_part()
+    {
+        using var host = new WindowHost(new WindowOptions { Width = 400, Height = 300, TargetFrameRate = 60, Resizable = true }, new HostOptions { DataRoot = _root, LogToConsole = false });
+        using var x = XTest.Open();
+        Assert.True(TestSupport.X11Window.Raise(Environment.ProcessId), "the test window was not found on the display");
+        var centre = Raylib.GetWindowPosition() + new Vector2(200, 150);
+        x.MovePointer((int)centre.X, (int)centre.Y);
+        var look = new SceneObject("Look").AddComponent<Look>();
+        host.RunFrames(10);
+        Assert.True(Cursor.IsCaptured);
+        Assert.True(Raylib.IsCursorHidden());
+
+        // Far more motion than the window is wide: a captured pointer never stops at an edge.
+        look.Turned = 0f;
+        for (int i = 0; i < 20; i++)
+        {
+            x.MoveBy(60, 0);
+            host.RunFrames(2);
+        }
+        Assert.True(look.Turned > 0.1f * 600f, $"turned {look.Turned} axis units for 1200 pixels");
+
+        x.Key(0xffc8); // F11
+        host.RunFrames(10);
+        Assert.True(host.IsFullScreen, $"still {host.Width}x{host.Height} after F11");
+        Assert.True(host.Width > 400, $"full screen is {host.Width}x{host.Height}");
+        Assert.Equal((host.Width, host.Height), (Screen.Width, Screen.Height));
+        x.Key(0xffc8);
+        host.RunFrames(10);
+        Assert.False(host.IsFullScreen);
+        Assert.Equal((400, 300), (host.Width, host.Height));
+
+        x.Key(0xff1b); // Escape
+        host.RunFrames(5);
+        Assert.False(Cursor.IsCaptured);
+        Assert.False(Raylib.IsCursorHidden());
+    }
+
     private sealed class XTest : IDisposable
     {
         private nint _display;
@@ -72,6 +119,12 @@ public sealed class WindowClickTests : IDisposable
         public void MovePointer(int x, int y)
         {
             XTestFakeMotionEvent(_display, -1, x, y, 0);
+            XSync(_display, 0);
+        }
+
+        public void MoveBy(int dx, int dy)
+        {
+            XTestFakeRelativeMotionEvent(_display, dx, dy, 0);
             XSync(_display, 0);
         }
 
@@ -101,6 +154,7 @@ public sealed class WindowClickTests : IDisposable
         [DllImport("libX11.so.6")] private static extern int XSync(nint display, int discard);
         [DllImport("libX11.so.6")] private static extern uint XKeysymToKeycode(nint display, ulong keysym);
         [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);
+        [DllImport("libXtst.so.6")] private static extern int XTestFakeRelativeMotionEvent(nint display, int x, int y, ulong delay);
         [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(nint display, uint button, int isPress, ulong delay);
         [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(nint display, uint keycode, int isPress, ulong delay);
     }

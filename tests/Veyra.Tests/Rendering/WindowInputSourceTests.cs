@@ -30,6 +30,11 @@ public sealed class WindowInputSourceTests
         public bool IsButtonReleased(MouseButton b) => b == MouseButton.Left && LeftReleased;
         public bool WasButtonTapped(MouseButton b) => ButtonTaps.Contains(b);
         public int ScreenHeight => 600;
+        public int ScreenWidth => 800;
+        public bool IsFocused { get; set; } = true;
+        public bool Captured;
+        public int CaptureChanges;
+        public void SetCursorCaptured(bool captured) { Captured = captured; CaptureChanges++; }
 
         /// <summary>After a poll: what the next poll reports is new.</summary>
         public void Settle()

@@ -98,13 +98,36 @@ public sealed class CanvasTests : EngineFixture
     }
 
     [Fact]
-    public void TextUsesTheBuiltinFontAndMarksMissingCharacters()
+    public void TextUsesTheUIFontAndMarksMissingCharacters()
     {
         var canvas = UIFactory.CreateCanvas("Canvas", new Vector2(1600, 900));
         var text = UIFactory.CreateText("Label", canvas.Transform, "Score: 10 \u2713", 20, Color.White, new Vector2(0.5f), new Vector2(200, 30));
-        Assert.Same(Font.GetBuiltin("Arial.ttf"), text.Font);
+        Assert.Same(UIFonts.Regular, text.Font);
         Assert.Equal("Score: 10 ?", text.DisplayValue);
     }
+
+    [Fact]
+    public void A_screen_of_another_shape_keeps_every_element_at_its_anchor()
+    {
+        var canvas = UIFactory.CreateCanvas("Canvas", new Vector2(1280, 720));
+        var corner = UIFactory.CreateImage("Corner", canvas.Transform, Color.White, new Vector2(1f, 1f), new Vector2(100, 50), new Vector2(-10, -10));
+        var panel = UIFactory.CreateImage("Panel", canvas.Transform, Color.White, new Vector2(0f, 0.5f), new Vector2(200, 200), new Vector2(20, 0));
+        var child = UIFactory.CreateImage("Child", panel.Transform, Color.White, new Vector2(1f, 0f), new Vector2(20, 20));
+        var moved = UIFactory.CreateImage("Moved", canvas.Transform, Color.White, new Vector2(0.5f, 0f), new Vector2(40, 40), new Vector2(0, 30));
+        moved.Transform.LocalPosition += new Vector3(5, 0, 0); // moved by code: the offset stays
+        foreach (var (w, h) in new[] { (1000, 1000), (1920, 600), (1280, 720) })
+        {
+            Screen.SetSize(w, h);
+            Host.RunFrames(1);
+            float s = canvas.Scale;
+            Assert.Equal(Round(new Vector2(w - 10 * s, h - 10 * s)), Round(corner.Rect.ScreenRect.Max));
+            Assert.Equal(Round(new Vector2(20 * s, h / 2f - 100 * s)), Round(panel.Rect.ScreenRect.Min));
+            Assert.Equal(Round(panel.Rect.ScreenRect.Min + new Vector2(200 * s, 0)), Round(child.Rect.ScreenRect.Min + new Vector2(20 * s, 0)));
+            Assert.Equal(Round(new Vector2(w / 2f + 5 * s, 30 * s)), Round(moved.Rect.ScreenRect.Center - new Vector2(0, 20 * s)));
+        }
+    }
+
+    private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X, 1), MathF.Round(v.Y, 1));
 
     private static Rect Rounded(Rect r) => new(MathF.Round(r.X, 2), MathF.Round(r.Y, 2), MathF.Round(r.Width, 2), MathF.Round(r.Height, 2));
 }

@@ -13,7 +13,7 @@ public sealed class ModalLayoutBuilder
     public const float SwitchWidth = 56f;
     public const float SwitchHeight = 28f;
 
-    /// <summary>The smallest text drawn, in screen pixels (the built-in font is hard to read below it).</summary>
+    /// <summary>The smallest text drawn, in screen pixels (hard to read below it).</summary>
     public const float MinTextPixels = 14f;
 
     // The smallest text size of a layout at scale 1 (the note).
@@ -66,7 +66,7 @@ public sealed class ModalLayoutBuilder
         }
     }
 
-    public float TextWidth(string text, float size) => _measure(text, size * _pixelsPerUnit) / _pixelsPerUnit;
+    public float TextWidth(string text, float size, bool bold = false) => _measure(text, size * _pixelsPerUnit, bold) / _pixelsPerUnit;
 
     public float LineHeight(float size) => size * 1.3f;
 
@@ -74,8 +74,12 @@ public sealed class ModalLayoutBuilder
 
     public void AddBlocks(IEnumerable<RichTextBlock> blocks)
     {
+        var afterList = false;
         foreach (var block in blocks)
         {
+            // A list ends with a little air before what follows it.
+            if (afterList && block.Kind != RichTextBlockKind.ListItem) Space(6f);
+            afterList = block.Kind == RichTextBlockKind.ListItem;
             switch (block.Kind)
             {
                 case RichTextBlockKind.Heading:
@@ -86,7 +90,10 @@ public sealed class ModalLayoutBuilder
                 case RichTextBlockKind.ListItem:
                     var body = BodySize * Scale;
                     var indent = 26f * Scale;
-                    _texts.Add(new ModalText(block.Marker ?? "-", Padding + 8f * Scale, Y, body, false, ModalTextRole.Body));
+                    // A dash marker reads as a bullet where the font has one.
+                    var marker = block.Marker ?? "-";
+                    if (marker == "-" && Veyra.UIFonts.Regular.HasCharacter('\u2022')) marker = "\u2022";
+                    _texts.Add(new ModalText(marker, Padding + 8f * Scale, Y, body, false, ModalTextRole.Body));
                     AddRuns(block.Runs, body, Padding + indent, ContentWidth - indent, ModalTextRole.Body);
                     Space(4f);
                     break;
@@ -177,10 +184,10 @@ public sealed class ModalLayoutBuilder
         StartFooter();
         var label = string.IsNullOrEmpty(title) ? "OK" : title;
         var size = 22f * Scale;
-        var w = MathF.Min(ContentWidth, MathF.Max(220f * Scale, TextWidth(label, size) + 48f * Scale));
+        var w = MathF.Min(ContentWidth, MathF.Max(220f * Scale, TextWidth(label, size, true) + 48f * Scale));
         var h = 52f * Scale;
         _controls.Add(new ModalControl(ModalControlKind.Confirm, (Width - w) / 2f, Y, w, h, Label: label));
-        _texts.Add(new ModalText(label, (Width - TextWidth(label, size)) / 2f, Y + (h - size) / 2f, size, true, ModalTextRole.ButtonLabel));
+        _texts.Add(new ModalText(label, (Width - TextWidth(label, size, true)) / 2f, Y + (h - size) / 2f, size, true, ModalTextRole.ButtonLabel));
         Y += h;
     }
 
@@ -230,6 +237,7 @@ public sealed class ModalLayoutBuilder
         var lineHeight = LineHeight(size);
         // The blank as it counts inside a drawn text, so merged words land where they were measured.
         var space = TextWidth("x x", size) - 2 * TextWidth("x", size);
+        var boldSpace = TextWidth("x x", size, true) - 2 * TextWidth("x", size, true);
         var x = 0f;
         var pieces = new List<(string Text, bool Bold, float X)>();
         var lineHasWords = false;
@@ -255,9 +263,9 @@ public sealed class ModalLayoutBuilder
             for (var i = 0; i < words.Length; i++)
             {
                 var word = words[i];
-                var w = TextWidth(word, size);
+                var w = TextWidth(word, size, run.Bold);
                 var needsSpace = lineHasWords && (i > 0 || leadingSpace);
-                var start = x + (needsSpace ? space : 0f);
+                var start = x + (needsSpace ? (run.Bold ? boldSpace : space) : 0f);
                 if (lineHasWords && start + w > width)
                 {
                     EmitLine();

@@ -251,6 +251,8 @@ public sealed class ModalScreenView : Behaviour
         Layout = layout;
 
         var panelImage = UIFactory.CreateImage("Panel", canvas.Transform, new Color(0.975f, 0.975f, 0.98f), new Vector2(0.5f), new Vector2(layout.Width, layout.Height));
+        // Rounded corners, drawn at the panel's size on the screen so the edge stays crisp.
+        panelImage.Texture = Rounded(layout.Width, layout.Height, 14f * layout.Scale, canvas.Scale);
         _panel = panelImage.Rect;
         var panel = panelImage.Transform;
 
@@ -349,9 +351,11 @@ public sealed class ModalScreenView : Behaviour
             case ModalControlKind.Switch:
             {
                 image = Place(UIFactory.CreateImage("Switch " + control.Entry, panel, SwitchOff, Vector2.Zero, new Vector2(control.Width, control.Height)), control);
+                image.Texture = Rounded(control.Width, control.Height, control.Height / 2f, pixelsPerUnit);
                 var entry = control.Entry;
                 var knobSize = control.Height - 6f * (control.Height / ModalLayoutBuilder.SwitchHeight);
                 var knob = UIFactory.CreateImage("Knob", image.Transform, Color.White, new Vector2(0f, 0.5f), new Vector2(knobSize, knobSize));
+                knob.Texture = Rounded(knobSize, knobSize, knobSize / 2f, pixelsPerUnit);
                 knob.RaycastTarget = false;
                 _switches[entry] = (image, knob.Rect);
                 break;
@@ -366,6 +370,7 @@ public sealed class ModalScreenView : Behaviour
             }
             default:
                 image = Place(UIFactory.CreateImage("Confirm", panel, ConfirmColor, Vector2.Zero, new Vector2(control.Width, control.Height)), control);
+                image.Texture = Rounded(control.Width, control.Height, 10f * (control.Height / 52f), pixelsPerUnit);
                 break;
         }
         var button = image.SceneObject.AddComponent<Button>();
@@ -380,6 +385,13 @@ public sealed class ModalScreenView : Behaviour
             _confirm = button;
         }
         _focusable.Add((control, button));
+    }
+
+    /// <summary>A white rounded rectangle of a size in canvas units, made at its size in screen pixels (the image tints it).</summary>
+    private static Texture Rounded(float width, float height, float radius, float pixelsPerUnit)
+    {
+        var k = MathF.Max(0.25f, pixelsPerUnit);
+        return Mediation.AdArt.RoundedRect((int)MathF.Ceiling(width * k), (int)MathF.Ceiling(height * k), radius * k);
     }
 
     private Action ActionOf(ModalControl control)
@@ -410,10 +422,11 @@ public sealed class ModalScreenView : Behaviour
     private Text BuildText(Transform panel, ModalText piece, TextMeasure.Measure measure, float pixelsPerUnit, Color color)
     {
         var value = ForBuiltinFont(piece.Text);
-        var size = new Vector2(MathF.Max(4f, measure(value, piece.Size * pixelsPerUnit) / pixelsPerUnit + 4f), piece.Size * 1.3f);
+        var size = new Vector2(MathF.Max(4f, measure(value, piece.Size * pixelsPerUnit, piece.Bold) / pixelsPerUnit + 4f), piece.Size * 1.3f);
         var text = UIFactory.CreateText("Text", panel, value, piece.Size, color, new Vector2(0f, 1f), size, new Vector2(piece.X, -piece.Y), TextAnchor.UpperLeft);
         _placed.Add(new Placed(text.Rect, piece.X, piece.Y, size.Y, piece.Pinned));
-        if (piece.Bold)
+        if (piece.Bold && UIFonts.HasBoldFace) text.Font = UIFonts.Bold;
+        else if (piece.Bold)
         {
             // The built-in font has no bold face: a second copy a pixel to the right thickens the strokes.
             var offset = MathF.Max(0.5f, 1f / pixelsPerUnit);
@@ -457,12 +470,18 @@ public sealed class ModalScreenView : Behaviour
         }
     }
 
-    // Typographic marks the built-in font lacks, in their plain forms.
+    // Typographic marks the UI's font lacks (the built-in font has none of them), in their plain forms.
     internal static string ForBuiltinFont(string text)
     {
+        var font = UIFonts.Regular;
         var sb = new StringBuilder(text.Length);
         foreach (var c in text)
         {
+            if (c != '\u00A0' && font.HasCharacter(c))
+            {
+                sb.Append(c);
+                continue;
+            }
             sb.Append(c switch
             {
                 '\u2018' or '\u2019' or '\u201A' or '\u2032' => "'",

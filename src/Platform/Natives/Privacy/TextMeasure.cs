@@ -3,16 +3,17 @@ using Raylib_cs;
 namespace Platform.Natives.Privacy;
 
 /// <summary>
-/// Widths of text as the window's UI draws it (the renderer's built-in font, spacing a tenth of the
-/// size). Without a window an estimate of the same font stands in, so layouts can be computed headless.
+/// Widths of text as the window's UI draws it: with the UI's TrueType faces (<see cref="Veyra.UIFonts"/>) their own
+/// advances, regular or bold; with the built-in font (no UI font on the system) the renderer's measurement, spacing a
+/// tenth of the size. Without a window an estimate of the built-in font stands in, so layouts can be computed headless.
 /// </summary>
 public static class TextMeasure
 {
-    /// <summary>Width in pixels of <paramref name="text"/> drawn at <paramref name="pixelSize"/>.</summary>
-    public delegate float Measure(string text, float pixelSize);
+    /// <summary>Width in pixels of <paramref name="text"/> drawn at <paramref name="pixelSize"/>, in the bold face when asked.</summary>
+    public delegate float Measure(string text, float pixelSize, bool bold = false);
 
     /// <summary>An estimate close to the built-in font: narrow and wide letters, a tenth of the size between characters.</summary>
-    public static float Estimate(string text, float pixelSize)
+    public static float Estimate(string text, float pixelSize, bool bold = false)
     {
         if (string.IsNullOrEmpty(text)) return 0f;
         float units = 0f;
@@ -45,9 +46,18 @@ public static class TextMeasure
         return Window;
     }
 
-    private static float Window(string text, float pixelSize)
+    /// <summary>The measurement of the UI's fonts: exact for TrueType faces, headless too.</summary>
+    public static float Fonts(string text, float pixelSize, bool bold = false)
     {
         if (string.IsNullOrEmpty(text)) return 0f;
+        var font = bold ? Veyra.UIFonts.Bold : Veyra.UIFonts.Regular;
+        return font.IsScalable ? font.MeasureWidth(text, pixelSize) : Estimate(text, pixelSize);
+    }
+
+    private static float Window(string text, float pixelSize, bool bold = false)
+    {
+        if (string.IsNullOrEmpty(text)) return 0f;
+        if (Veyra.UIFonts.Regular.IsScalable) return Fonts(text, pixelSize, bold);
         return Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, pixelSize, pixelSize / 10f).X;
     }
 }

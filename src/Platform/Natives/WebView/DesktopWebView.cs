@@ -143,6 +143,7 @@ public static class DesktopWebView
             }
             lock (S.Gate) S.Shows.Add(show);
             var policy = EffectivePolicy;
+            EngineLog.Info($"[web view] {method} {show.AdId}: {show.Kind.ToString().ToLowerInvariant()} {Path.GetFileName(show.CreativePath)}, {policy}");
             if (policy == WebViewAnswerPolicy.Show) ShowInWindow(show);
             else AnswerHeadless(show, policy);
         });
@@ -209,6 +210,7 @@ public static class DesktopWebView
                 return;
             }
             lock (S.Gate) S.Shows.Add(show);
+            EngineLog.Info($"[web view] ShowBanner {id}: {Path.GetFileName(show.CreativePath)}, {EffectivePolicy}");
             string? replaced;
             lock (S.Gate)
             {
@@ -220,7 +222,8 @@ public static class DesktopWebView
             if (policy == WebViewAnswerPolicy.Show)
             {
                 var view = Banner;
-                if (view is null || view.Ad.AdId != id || view.Ad.CreativePath != show.CreativePath)
+                // The same banner shown again after a hide comes back as it was; anything else is drawn afresh.
+                if (view is null || !view.IsLoaded || view.Ad.AdId != id || view.Ad.CreativePath != show.CreativePath)
                 {
                     if (view is not null) EngineObject.Destroy(view.SceneObject);
                     view = WebViewBannerView.Create(show);

@@ -30,16 +30,27 @@ public sealed class WebViewBannerView : Behaviour
     /// <summary>The strip with the picture (tapping it reports a click).</summary>
     public Image Strip { get; private set; } = null!;
 
+    /// <summary>The picture was decoded and is in the strip.</summary>
+    public bool IsLoaded => _loaded;
+
     /// <summary>True while the strip is on screen.</summary>
     public bool IsShown => !IsDestroyed && SceneObject.ActiveSelf && _loaded;
 
-    /// <summary>Window pixels per device-independent unit: the profile's density (dpi / 160).</summary>
+    /// <summary>
+    /// Window pixels per device-independent unit: the profile's density (dpi / 160), on a window that stands for the
+    /// profile's screen. A 1280x720 window showing a 2340x1080 phone has about half its pixels, so the strip takes the
+    /// share of the window it takes of the phone's screen instead of two thirds of the window's width.
+    /// </summary>
     public static float Density
     {
         get
         {
             var p = DeviceProfile.Current;
-            return MathF.Max(0.5f, MathF.Round((p.Xdpi + p.Ydpi) / 2f) / 160f);
+            float density = MathF.Round((p.Xdpi + p.Ydpi) / 2f) / 160f;
+            float deviceLong = Math.Max(p.ScreenWidth, p.ScreenHeight), deviceShort = Math.Min(p.ScreenWidth, p.ScreenHeight);
+            float windowLong = Math.Max(Screen.Width, Screen.Height), windowShort = Math.Min(Screen.Width, Screen.Height);
+            float window = MathF.Min(windowLong / deviceLong, windowShort / deviceShort);
+            return MathF.Max(0.25f, density * window);
         }
     }
 

@@ -45,7 +45,8 @@ public static partial class WebViewRequest
         {
             switch (element.Groups[1].Value.ToLowerInvariant())
             {
-                case "video": kind = WebViewCreativeKind.Video; break;
+                // A <source> gives a video its file; pictures name theirs in srcset, never in src.
+                case "video" or "source": kind = WebViewCreativeKind.Video; break;
                 case "img": kind = WebViewCreativeKind.Picture; break;
                 default: error = "host page: the creative sits in an unsupported <" + element.Groups[1].Value + "> element"; return null;
             }
