@@ -74,6 +74,9 @@ public sealed class OwnAdsTests
             Check(stripShare > 0.5 && IsPicture(strip), $"the own banner's flat picture in a strip at the bottom centre ({strip}, {stripShare:0.00})");
             Check(Flat(banner, 0.0, 0.9, 0.1, 0.97).Colour != strip, "the strip does not span the window");
             Check(IsSky(banner.At(0.5, 0.03)), "the game above it");
+            // The billboard left of the path plays the embedded square's video.
+            var (square, squareShare) = Flat(banner, 0.33, 0.39, 0.38, 0.47);
+            Check(squareShare > 0.4 && IsPicture(square), $"the embedded square's video on the billboard ({square}, {squareShare:0.00})");
 
             var interstitial = Screenshot.Load(Path.Combine(shots, "own-interstitial.png"));
             var (card, cardShare) = Flat(interstitial, 0.4, 0.2, 0.6, 0.8);
