@@ -33,6 +33,7 @@ public static class GameUIBuilder
 
         // The beam bar: framed, with its label to the left.
         var frame = Image("Beam Frame", root, new Color(0f, 0f, 0f, 0.55f), new Vector2(0.5f, 0.06f), new Vector2(440f, 28f));
+        frame.SceneObject.AddComponent<ClearOfBottomInset>();
         var bar = UIFactory.CreateFillBar("Beam Bar", frame.Transform, new Color(0.18f, 0.1f, 0.14f, 0.9f), new Color(1f, 0.22f, 0.32f),
             new Vector2(0.5f), new Vector2(428f, 16f));
         bar.FillAmount = 1f;

@@ -50,7 +50,12 @@ public sealed class BannerAdView : Behaviour
     protected override void Update()
     {
         if ((Screen.Width, Screen.Height) != _builtFor) Build();
+        ScreenInsets.ClaimBottom(this, Strip.ScreenRect.Height);
     }
+
+    protected override void OnDisable() => ScreenInsets.Release(this);
+
+    protected override void OnDestroy() => ScreenInsets.Release(this);
 
     private void Build()
     {

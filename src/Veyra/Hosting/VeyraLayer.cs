@@ -10,6 +10,7 @@ public static class VeyraLayer
         Application.Reset(clearRoot: scope == ResetScope.Process);
         RenderSettings.Reset();
         Screen.Reset();
+        ScreenInsets.Reset();
         Primitives.Reset();
         Audio.Reset();
         UIFonts.Reset();

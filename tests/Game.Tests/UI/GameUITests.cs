@@ -36,6 +36,23 @@ public sealed class GameUITests : LevelFixture
     }
 
     [Fact]
+    public void The_beam_bar_keeps_clear_of_a_banner_at_the_bottom_and_goes_back_when_it_goes()
+    {
+        var frame = L.UI.processBar!.Transform.Parent!.SceneObject.GetComponent<UIRect>()!;
+        Frames(1);
+        var home = frame.ScreenRect.Y;
+        var banner = new object();
+
+        ScreenInsets.ClaimBottom(banner, 70f);
+        Frames(1);
+        Assert.InRange(frame.ScreenRect.Y, 70f, 90f);
+
+        ScreenInsets.Release(banner);
+        Frames(1);
+        Assert.Equal(home, frame.ScreenRect.Y, 2);
+    }
+
+    [Fact]
     public void A_beam_launch_refills_the_bar_and_is_tinted_by_its_hue()
     {
         var beam = L.Beam.Launch()!;

@@ -164,6 +164,8 @@ public sealed class WebViewWindowTests : PlatformTestBase
         var strip = DesktopWebView.Banner!.Strip.Rect.ScreenRect;
         Assert.Equal((320f * 1.5f, 50f * 1.5f), (strip.Width, strip.Height));
         Assert.Equal((640f, 0f), (strip.Center.X, strip.Y));
+        // The game's HUD keeps clear of the strip.
+        Assert.Equal(strip.Height, ScreenInsets.Bottom, 1);
         Assert.False(ModalInput.IsHeld);
         ClickAt(strip.Center);
         Assert.Equal(["shown:true", "click:"], Heard());

@@ -114,10 +114,15 @@ public sealed class WebViewBannerView : Behaviour
         var px = StripPixels;
         Strip.Rect.SizeDelta = px;
         Strip.Rect.AnchoredPosition = Vector2.Zero;
+        ScreenInsets.ClaimBottom(this, px.Y);
         if (_announce)
         {
             _announce = false;
             DesktopWebView.Send(DesktopWebView.BannerClass, Ad.AdId, "shown", "true");
         }
     }
+
+    protected override void OnDisable() => ScreenInsets.Release(this);
+
+    protected override void OnDestroy() => ScreenInsets.Release(this);
 }
