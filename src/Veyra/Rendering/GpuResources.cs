@@ -110,6 +110,7 @@ internal sealed class GpuResources : IDisposable
             };
             var t = Raylib.LoadTextureFromImage(image);
             Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+            if (texture.ClampToEdge) Raylib.SetTextureWrap(t, TextureWrap.Clamp);
             return t;
         }
     }

@@ -40,6 +40,12 @@ public sealed class Texture
     public string Name { get; set; }
     public TextureFormat Format { get; }
 
+    /// <summary>
+    /// Whether sampling clamps at the edges instead of repeating the picture. A picture drawn whole (a video frame, an
+    /// ad creative) wants it: with repeat, filtering bleeds its bottom row into its top edge. Read at upload.
+    /// </summary>
+    public bool ClampToEdge { get; set; }
+
     /// <summary>True when the pixels hold linear values rather than sRGB colours.</summary>
     public bool Linear { get; }
 

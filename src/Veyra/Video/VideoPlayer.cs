@@ -178,6 +178,8 @@ public sealed class VideoPlayer : Behaviour
         if (_video is null || index == _shownFrame) return true;
         var target = TargetTexture;
         if (target is null) { _shownFrame = index; return true; }
+        // A frame is drawn whole: its edges must not wrap round into each other.
+        target.ClampToEdge = true;
         if (!ImageConversion.LoadImage(target, _video.Frame(index).ToArray()))
         {
             Fail($"Frame {index} of \"{_url}\" is not a decodable PNG image.");

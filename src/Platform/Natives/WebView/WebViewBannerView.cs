@@ -74,7 +74,7 @@ public sealed class WebViewBannerView : Behaviour
         var view = canvas.SceneObject.AddComponent<WebViewBannerView>();
         view._canvas = canvas;
         view.Ad = show;
-        view._texture = new Texture(1, 1, "Web View Banner");
+        view._texture = new Texture(1, 1, "Web View Banner") { ClampToEdge = true };
         view.Strip = UIFactory.CreateImage("Strip", canvas.Transform, Color.White, new Vector2(0.5f, 0f), Vector2.One);
         view.Strip.Rect.Pivot = new Vector2(0.5f, 0f);
         view.Strip.Texture = view._texture;

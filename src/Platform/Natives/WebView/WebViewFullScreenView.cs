@@ -62,7 +62,7 @@ public sealed class WebViewFullScreenView : Behaviour
         backdrop.Rect.StretchToParent();
         backdrop.RaycastTarget = true;
 
-        _texture = new Texture(1, 1, "Web View Creative");
+        _texture = new Texture(1, 1, "Web View Creative") { ClampToEdge = true };
         Creative = UIFactory.CreateImage("Creative", root, Color.White, new Vector2(0.5f), Vector2.Zero);
         Creative.Texture = _texture;
         Creative.RaycastTarget = true;
