@@ -10,7 +10,7 @@ namespace Lumora.CrossPromo.Kestrel;
 /// </summary>
 public class KestrelImpressionTarget : IImpressionTarget
 {
-    public const string DefaultIdfa = "00000000-0000-0000-0000-000000000000";
+    public const string DefaultIdfa = KestrelIdentifier.Zero;
 
     private readonly HttpClient httpClient = new();
     private string idfa = DefaultIdfa;
@@ -129,21 +129,7 @@ public class KestrelImpressionTarget : IImpressionTarget
 
         try
         {
-            var info = await service.GetAdvertisingIdInfoAsync();
-            if (info.IsSupported && string.IsNullOrEmpty(info.ErrorMessage))
-            {
-                idfa = info.Id ?? DefaultIdfa;
-            }
-            else if (info.IsSupported)
-            {
-                Log.Error("[kestrel] There was an error fetching advertising identifier " + info.ErrorMessage);
-                idfa = DefaultIdfa;
-            }
-            else
-            {
-                Log.Info("[kestrel] This platform does not support advertising identifier.");
-                idfa = DefaultIdfa;
-            }
+            idfa = KestrelIdentifier.Settle(await service.GetAdvertisingIdInfoAsync());
         }
         catch (Exception e)
         {

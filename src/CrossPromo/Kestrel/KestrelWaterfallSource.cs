@@ -14,7 +14,7 @@ namespace Lumora.CrossPromo.Kestrel;
 /// </summary>
 public class KestrelWaterfallSource : IWaterfallsSource
 {
-    public const string ZeroIdfa = "00000000-0000-0000-0000-000000000000";
+    public const string ZeroIdfa = KestrelIdentifier.Zero;
 
     private const int MaxAttempts = 3;
     private const int RetryDelaySeconds = 3;
@@ -117,21 +117,7 @@ public class KestrelWaterfallSource : IWaterfallsSource
 
         try
         {
-            var info = await service.GetAdvertisingIdInfoAsync();
-            if (info.IsSupported && string.IsNullOrEmpty(info.ErrorMessage))
-            {
-                idfa = info.Id ?? ZeroIdfa;
-            }
-            else if (info.IsSupported)
-            {
-                Log.Error("[kestrel] There was an error fetching advertising identifier " + info.ErrorMessage);
-                idfa = ZeroIdfa;
-            }
-            else
-            {
-                Log.Info("[kestrel] This platform does not support advertising identifier.");
-                idfa = ZeroIdfa;
-            }
+            idfa = KestrelIdentifier.Settle(await service.GetAdvertisingIdInfoAsync());
         }
         catch (Exception e)
         {

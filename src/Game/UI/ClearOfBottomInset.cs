@@ -11,6 +11,7 @@ public sealed class ClearOfBottomInset : Behaviour
     public const float Gap = 6f;
 
     private UIRect? _rect;
+    private Canvas? _canvas;
     private Vector2 _home;
 
     /// <summary>Canvas units the element is lifted by now.</summary>
@@ -19,14 +20,14 @@ public sealed class ClearOfBottomInset : Behaviour
     protected override void Start()
     {
         _rect = SceneObject.GetComponent<UIRect>();
+        _canvas = SceneObject.GetComponentInParent<Canvas>();
         if (_rect is not null) _home = _rect.AnchoredPosition;
     }
 
     protected override void LateUpdate()
     {
         if (_rect is null) return;
-        var canvas = SceneObject.GetComponentInParent<Canvas>();
-        float scale = canvas?.Scale ?? 1f;
+        float scale = _canvas?.Scale ?? 1f;
         _rect.AnchoredPosition = _home;
         float bottom = _rect.ScreenRect.Y;
         float covered = ScreenInsets.Bottom;

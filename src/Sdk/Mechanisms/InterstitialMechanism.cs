@@ -139,20 +139,14 @@ public class InterstitialMechanism : Behaviour
 
     internal void GetConfiguration(Dictionary<string, string> _)
     {
-        if (Mivra.GetParameter("CpInterstitialPossibleFirst") == "TRUE") firstNonCPFired = true;
-        var interval = Mivra.GetParameter("KestrelInterstitialInterval");
-        if (interval.Length > 0)
+        var pacing = OwnAdPacing.Read("CpInterstitialPossibleFirst", "KestrelInterstitialInterval", "KestrelInterstitialMaxNumber");
+        if (pacing.PossibleFirst) firstNonCPFired = true;
+        if (pacing.Interval is { } interval)
         {
-            if (int.TryParse(interval, NumberStyles.Integer, CultureInfo.CurrentCulture, out var value))
-            {
-                cpInterstitialInterval = value;
-                if (value > 0 && cpInterstitial is null && firstNonCPFired) LoadCpInterstitial();
-            }
-            else cpInterstitialInterval = 0;
+            cpInterstitialInterval = interval;
+            if (interval > 0 && cpInterstitial is null && firstNonCPFired) LoadCpInterstitial();
         }
-        var max = Mivra.GetParameter("KestrelInterstitialMaxNumber");
-        if (max.Length > 0)
-            cpInterstitialMaxNumber = int.TryParse(max, NumberStyles.Integer, CultureInfo.CurrentCulture, out var cap) ? cap : -1;
+        if (pacing.MaxNumber is { } max) cpInterstitialMaxNumber = max;
     }
 
     private void OnInterstitialDisplay(string placement) => InterstitialDisplayEvent?.Invoke(placement);

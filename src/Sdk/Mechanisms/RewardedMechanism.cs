@@ -152,20 +152,14 @@ public class RewardedMechanism : Behaviour
 
     internal void GetConfiguration(Dictionary<string, string> _)
     {
-        if (Mivra.GetParameter("CpRewardedPossibleFirst") == "TRUE") firstNonCPFired = true;
-        var interval = Mivra.GetParameter("KestrelRewardedInterval");
-        if (interval.Length > 0)
+        var pacing = OwnAdPacing.Read("CpRewardedPossibleFirst", "KestrelRewardedInterval", "KestrelRewardedMaxNumber");
+        if (pacing.PossibleFirst) firstNonCPFired = true;
+        if (pacing.Interval is { } interval)
         {
-            if (int.TryParse(interval, NumberStyles.Integer, CultureInfo.CurrentCulture, out var value))
-            {
-                cpRewardedInterval = value;
-                if (value > 0 && cpRewarded is null && firstNonCPFired) LoadCpRewarded();
-            }
-            else cpRewardedInterval = 0;
+            cpRewardedInterval = interval;
+            if (interval > 0 && cpRewarded is null && firstNonCPFired) LoadCpRewarded();
         }
-        var max = Mivra.GetParameter("KestrelRewardedMaxNumber");
-        if (max.Length > 0)
-            cpRewardedMaxNumber = int.TryParse(max, NumberStyles.Integer, CultureInfo.CurrentCulture, out var cap) ? cap : -1;
+        if (pacing.MaxNumber is { } max) cpRewardedMaxNumber = max;
     }
 
     private void OnCpRewardedShown() => OnVideoDisplayEvent(lastPlacement);

@@ -12,21 +12,6 @@ using Veyra;
 
 namespace CrossPromo.Tests.Ads;
 
-/// <summary>One publisher backend for a test class, serving the creatives.</summary>
-public sealed class AdsBackendFixture : IAsyncLifetime
-{
-    private PublisherBackendFixture? backend;
-
-    public PublisherBackendFixture Backend => backend ?? throw new InvalidOperationException("The backend has not started.");
-
-    public async Task InitializeAsync() => backend = await PublisherBackendFixture.StartAsync();
-
-    public async Task DisposeAsync()
-    {
-        if (backend is not null) await backend.DisposeAsync();
-    }
-}
-
 /// <summary>A waterfall source that only lets the service start; the tests hand the controllers their waterfalls.</summary>
 public sealed class QuietWaterfallsSource : IWaterfallsSource
 {
@@ -52,7 +37,7 @@ public abstract class StartedAdsTestBase : IDisposable
     private readonly LogCapture entries;
     private HeadlessHost? host;
 
-    protected StartedAdsTestBase(AdsBackendFixture fixture)
+    protected StartedAdsTestBase(BackendFixture fixture)
     {
         Backend = fixture.Backend;
         Backend.Reset();

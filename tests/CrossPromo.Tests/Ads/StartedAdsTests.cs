@@ -6,7 +6,7 @@ using Veyra;
 namespace CrossPromo.Tests.Ads;
 
 /// <summary>Own ads built by the real service from downloaded creatives, shown through the recording web view.</summary>
-public sealed class StartedAdsTests(AdsBackendFixture fixture) : StartedAdsTestBase(fixture), IClassFixture<AdsBackendFixture>
+public sealed class StartedAdsTests(BackendFixture fixture) : StartedAdsTestBase(fixture), IClassFixture<BackendFixture>
 {
     private const string App = "com.tessaro.other";
 

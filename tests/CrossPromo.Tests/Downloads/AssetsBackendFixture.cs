@@ -7,21 +7,6 @@ using Veyra;
 
 namespace CrossPromo.Tests.Downloads;
 
-/// <summary>One publisher backend for a test class; each test resets its faults and records.</summary>
-public sealed class BackendFixture : IAsyncLifetime
-{
-    private PublisherBackendFixture? backend;
-
-    public PublisherBackendFixture Backend => backend ?? throw new InvalidOperationException("The backend has not started.");
-
-    public async Task InitializeAsync() => backend = await PublisherBackendFixture.StartAsync();
-
-    public async Task DisposeAsync()
-    {
-        if (backend is not null) await backend.DisposeAsync();
-    }
-}
-
 /// <summary>
 /// The framework's own services (with the assets service) on a headless host and a temporary data root,
 /// downloading from the local publisher backend.

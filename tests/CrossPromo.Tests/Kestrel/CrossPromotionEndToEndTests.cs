@@ -22,7 +22,7 @@ namespace CrossPromo.Tests.Kestrel;
 /// The whole subsystem on a headless host against the local backend: the real service, targets, controllers,
 /// download manager and assets service, the ad-server source, the recording web view and browser; consent is scripted.
 /// </summary>
-public sealed class CrossPromotionEndToEndTests(KestrelBackend fixture) : IClassFixture<KestrelBackend>, IDisposable
+public sealed class CrossPromotionEndToEndTests(BackendFixture fixture) : IClassFixture<BackendFixture>, IDisposable
 {
     private static readonly TimeSpan WallLimit = TimeSpan.FromSeconds(30);
 

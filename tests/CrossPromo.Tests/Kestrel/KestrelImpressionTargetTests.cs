@@ -6,7 +6,7 @@ using Veyra;
 
 namespace CrossPromo.Tests.Kestrel;
 
-public sealed class KestrelImpressionTargetTests(KestrelBackend fixture) : IClassFixture<KestrelBackend>
+public sealed class KestrelImpressionTargetTests(BackendFixture fixture) : IClassFixture<BackendFixture>
 {
     private static readonly DisplayedAdInfo Untracked = new()
     {

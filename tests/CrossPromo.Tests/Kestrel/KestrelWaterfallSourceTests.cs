@@ -8,7 +8,7 @@ using Veyra;
 
 namespace CrossPromo.Tests.Kestrel;
 
-public sealed class KestrelWaterfallSourceTests(KestrelBackend fixture) : IClassFixture<KestrelBackend>
+public sealed class KestrelWaterfallSourceTests(BackendFixture fixture) : IClassFixture<BackendFixture>
 {
     private const string Zero = KestrelWaterfallSource.ZeroIdfa;
 

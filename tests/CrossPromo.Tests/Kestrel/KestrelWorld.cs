@@ -10,21 +10,6 @@ using Veyra;
 
 namespace CrossPromo.Tests.Kestrel;
 
-/// <summary>One publisher backend for a test class; each world resets its records, faults and canned answers.</summary>
-public sealed class KestrelBackend : IAsyncLifetime
-{
-    private PublisherBackendFixture? _backend;
-
-    public PublisherBackendFixture Backend => _backend ?? throw new InvalidOperationException("The backend has not started.");
-
-    public async Task InitializeAsync() => _backend = await PublisherBackendFixture.StartAsync();
-
-    public async Task DisposeAsync()
-    {
-        if (_backend is not null) await _backend.DisposeAsync();
-    }
-}
-
 /// <summary>
 /// The framework started on a headless host with a manual clock: a test consent service, a scripted
 /// advertising-identifier service, the real metadata service, and "CrossPromo.Kestrel" aimed at a real backend.
