@@ -1,0 +1,6 @@
+namespace Lab;
+
+internal static class Program
+{
+    private static int Main(string[] args) => throw new NotImplementedException();
+}
