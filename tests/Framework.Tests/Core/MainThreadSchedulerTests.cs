@@ -29,6 +29,26 @@ public class MainThreadSchedulerTests
     }
 
     [Fact]
+    public void What_a_throwing_callback_left_runs_at_the_next_pump_even_when_nothing_new_came()
+    {
+        var scheduler = new MainThreadScheduler(() => false);
+        var order = new List<string>();
+        scheduler.Post(() => order.Add("a"));
+        scheduler.Post(() => throw new InvalidOperationException("boom"));
+        scheduler.Post(() => order.Add("c"));
+        scheduler.Post(() => order.Add("d"));
+
+        Assert.Throws<InvalidOperationException>(scheduler.Pump);
+        Assert.Equal(2, scheduler.PendingCount);
+
+        scheduler.Pump();
+        Assert.Equal(new[] { "a", "c", "d" }, order);
+        Assert.Equal(0, scheduler.PendingCount);
+        scheduler.Pump(); // nothing runs twice
+        Assert.Equal(3, order.Count);
+    }
+
+    [Fact]
     public void Instances_keep_their_own_queues()
     {
         var first = new MainThreadScheduler(() => false);

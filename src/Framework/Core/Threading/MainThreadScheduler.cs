@@ -20,8 +20,9 @@ public sealed class MainThreadScheduler
     private Node? _pending;
     private volatile bool _wasPumped;
 
-    // Main thread only: what is left of a batch that a throwing callback interrupted.
-    private Queue<Action>? _carriedOver;
+    // Main thread only: what is left of a batch that a throwing callback interrupted, from _carriedFrom on.
+    private Action[]? _carriedOver;
+    private int _carriedFrom;
 
     /// <param name="isMainThread">True on the main thread.</param>
     /// <param name="ranBeforeFirstPump">Called on the main thread before a callback runs there at once while the queue was never pumped: a missing pump shows only this way.</param>
@@ -44,7 +45,7 @@ public sealed class MainThreadScheduler
         {
             var count = 0;
             for (var n = Volatile.Read(ref _pending); n is not null; n = n.Next) count++;
-            return count + (_carriedOver?.Count ?? 0);
+            return count + (_carriedOver is null ? 0 : _carriedOver.Length - _carriedFrom);
         }
     }
 
@@ -104,34 +105,43 @@ public sealed class MainThreadScheduler
     {
         _wasPumped = true;
         var batch = _carriedOver;
+        var first = _carriedFrom;
         _carriedOver = null;
         var taken = Interlocked.Exchange(ref _pending, null);
         if (taken is not null)
         {
-            batch ??= new Queue<Action>();
-            foreach (var callback in InPostingOrder(taken)) batch.Enqueue(callback);
+            batch = InPostingOrder(taken, batch, first);
+            first = 0;
         }
         if (batch is null) return;
-        while (batch.Count > 0)
+        for (var i = first; i < batch.Length; i++)
         {
-            var callback = batch.Dequeue();
             try
             {
-                callback();
+                batch[i]();
             }
             catch
             {
-                if (batch.Count > 0) _carriedOver = batch;
+                if (i + 1 < batch.Length)
+                {
+                    _carriedOver = batch;
+                    _carriedFrom = i + 1;
+                }
                 throw;
             }
         }
     }
 
-    private static List<Action> InPostingOrder(Node newestFirst)
+    // The carried-over callbacks first, then the taken ones oldest first.
+    private static Action[] InPostingOrder(Node newestFirst, Action[]? carried, int carriedFrom)
     {
-        var list = new List<Action>();
-        for (var n = newestFirst; n is not null; n = n.Next) list.Add(n.Callback);
-        list.Reverse();
-        return list;
+        var count = 0;
+        for (var n = newestFirst; n is not null; n = n.Next) count++;
+        var kept = carried is null ? 0 : carried.Length - carriedFrom;
+        var batch = new Action[kept + count];
+        if (kept > 0) Array.Copy(carried!, carriedFrom, batch, 0, kept);
+        var at = batch.Length;
+        for (var n = newestFirst; n is not null; n = n.Next) batch[--at] = n.Callback;
+        return batch;
     }
 }
