@@ -1,0 +1,28 @@
+using Spectre.Console;
+
+namespace Lab.Report;
+
+/// <summary>The summary at the end of a run, on the console.</summary>
+public static class ConsoleReport
+{
+    public static void Write(LabReport report)
+    {
+        for (var i = 0; i < report.Comparisons.Count; i++) AnsiConsole.Write(Render(report.ComparisonTable(i), "Paired difference, 95 % confidence interval"));
+        AnsiConsole.Write(Render(report.SummaryTable(), null));
+        if (report.FloorTable() is { } floors) AnsiConsole.Write(Render(floors, null));
+        AnsiConsole.MarkupLine(Markup.Escape(report.TimingLine()));
+    }
+
+    private static Table Render(TextTable table, string? caption)
+    {
+        var t = new Table().Border(TableBorder.Rounded);
+        for (var i = 0; i < table.Header.Count; i++)
+        {
+            var column = new TableColumn(new Text(table.Header[i], new Style(decoration: Decoration.Bold)));
+            t.AddColumn(i == 0 ? column.LeftAligned() : column.RightAligned());
+        }
+        foreach (var row in table.Rows) t.AddRow(row.Select(c => (Spectre.Console.Rendering.IRenderable)(c == "yes" ? new Markup("[green]yes[/]") : new Text(c))).ToArray());
+        if (caption is not null) t.Caption(caption);
+        return t;
+    }
+}
