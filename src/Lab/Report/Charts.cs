@@ -167,7 +167,7 @@ public static class Charts
     {
         var plot = new Plot();
         // A sans-serif the machine has: the default family is not on every system.
-        if (Fonts.Exists("DejaVu Sans")) plot.Font.Set("DejaVu Sans");
+        if (SkiaSharp.SKFontManager.Default.MatchFamily("DejaVu Sans") is not null) plot.Font.Set("DejaVu Sans");
         else plot.Font.Automatic();
         return plot;
     }
