@@ -22,6 +22,9 @@ public sealed class Coordinator(WorkerCommand command, IReadOnlyList<string>? wo
     // Tasks a worker holds at once: one running, one waiting, so it never idles while the coordinator answers.
     private const int InFlight = 2;
 
+    /// <summary>A worker that holds tasks and writes nothing for this long is taken as hung.</summary>
+    public TimeSpan StallTimeout { get; init; } = TimeSpan.FromMinutes(5);
+
     /// <param name="planPath">The plan file every worker reads (written from <paramref name="plan"/>).</param>
     /// <param name="progress">Called with the number of finished tasks, from the workers' reader threads.</param>
     public async Task<WorkerRun> RunAsync(LabPlan plan, string planPath, int workers, Action<int>? progress = null, CancellationToken cancel = default)
@@ -66,7 +69,7 @@ public sealed class Coordinator(WorkerCommand command, IReadOnlyList<string>? wo
 
             var readers = processes.Select(w => Task.Run(async () =>
             {
-                await foreach (var line in w.ReadLinesAsync(cancel))
+                await foreach (var line in w.ReadLinesAsync(StallTimeout, cancel))
                 {
                     if (line.StartsWith(WorkerProtocol.ResultPrefix, StringComparison.Ordinal))
                     {
@@ -197,10 +200,24 @@ public sealed class Coordinator(WorkerCommand command, IReadOnlyList<string>? wo
             }
         }
 
-        public async IAsyncEnumerable<string> ReadLinesAsync([System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancel)
+        public async IAsyncEnumerable<string> ReadLinesAsync(TimeSpan stall, [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancel)
         {
-            while (await process.StandardOutput.ReadLineAsync(cancel) is { } line)
+            while (true)
+            {
+                using var wait = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+                wait.CancelAfter(stall);
+                string? line;
+                try
+                {
+                    line = await process.StandardOutput.ReadLineAsync(wait.Token);
+                }
+                catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+                {
+                    throw Failed($"wrote nothing for {stall.TotalSeconds:0.#} s while it had sessions to run (hung?)");
+                }
+                if (line is null) yield break;
                 yield return line;
+            }
         }
 
         public async Task<int> WaitForExitAsync(CancellationToken cancel)

@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using Lab.Cli;
+using Lab.Workers;
+
+namespace Lab.Tests.Workers;
+
+/// <summary>Real worker processes of the lab program on a small plan.</summary>
+public sealed class WorkerProcessTests : IDisposable
+{
+    private static readonly string[] SimulatorOptions = ["--fake-simulator"];
+
+    private readonly string directory = Directory.CreateTempSubdirectory("lab-workers-").FullName;
+
+    public void Dispose() => Directory.Delete(directory, recursive: true);
+
+    private static LabPlan SmallPlan(int seed) => new()
+    {
+        Sessions = 6,
+        Seed = seed,
+        Configurations = [new LabConfiguration("a", "{}"), new LabConfiguration("b", "{}")],
+        Player = new PlayerModel { SessionMinutesMedian = 1, SessionMinutesSpread = 0.5, SessionMinutesMin = 0.5, SessionMinutesMax = 2 },
+    };
+
+    private async Task<byte[]> MergedResults(LabPlan plan, int workers, string name)
+    {
+        var planPath = Path.Combine(directory, name + "-plan.json");
+        File.WriteAllText(planPath, LabJson.Write(plan));
+        var run = await new Coordinator(WorkerCommand.ThisProgram(), SimulatorOptions).RunAsync(plan, planPath, workers);
+        Assert.Equal(workers, run.PeakWorkingSets.Count);
+        Assert.All(run.PeakWorkingSets, peak => Assert.True(peak > 1 << 20, $"peak working set {peak} bytes"));
+        var path = Path.Combine(directory, name + "-results.jsonl");
+        ResultMerge.Write(run.Results, path);
+        return File.ReadAllBytes(path);
+    }
+
+    [Fact]
+    public async Task Same_seed_gives_the_same_bytes_for_any_worker_count()
+    {
+        var one = await MergedResults(SmallPlan(7), 1, "one");
+        var again = await MergedResults(SmallPlan(7), 1, "again");
+        var four = await MergedResults(SmallPlan(7), 4, "four");
+        var otherSeed = await MergedResults(SmallPlan(8), 4, "other");
+
+        Assert.Equal(one, again);
+        Assert.Equal(one, four);
+        // The comparison can fail: another seed gives other players.
+        Assert.NotEqual(one, otherSeed);
+        Assert.Equal(12, File.ReadAllLines(Path.Combine(directory, "one-results.jsonl")).Length);
+    }
+
+    [Fact]
+    public async Task Shards_run_apart_merge_into_the_same_results()
+    {
+        var plan = SmallPlan(7);
+        var local = await MergedResults(plan, 2, "local");
+        var planPath = Path.Combine(directory, "local-plan.json");
+
+        // As a batch scheduler would: one process per range of sessions, each writing its own file.
+        var shards = new List<string>();
+        foreach (var (first, count) in new[] { (0, 4), (4, 2) })
+        {
+            var command = WorkerCommand.ThisProgram();
+            var info = command.StartInfo(["worker", "--plan", planPath, "--first", first.ToString(), "--count", count.ToString(), .. SimulatorOptions]);
+            using var process = Process.Start(info)!;
+            process.StandardInput.Close();
+            var output = await process.StandardOutput.ReadToEndAsync();
+            await process.WaitForExitAsync();
+            Assert.Equal(0, process.ExitCode);
+            var shard = Path.Combine(directory, $"shard-{first}.txt");
+            File.WriteAllText(shard, output);
+            shards.Add(shard);
+        }
+        var merged = Path.Combine(directory, "merged");
+        Assert.Equal(0, LabRun.Merge(planPath, shards, merged));
+
+        Assert.Equal(local, File.ReadAllBytes(Path.Combine(merged, LabRun.ResultsFile)));
+    }
+
+    [Theory]
+    [InlineData("read task; echo 'simulator blew up: no more cheese' >&2; exit 3", "exited with code 3", "no more cheese")]
+    [InlineData("read task; echo 'hello from a stray print'; echo 'about to go' >&2", "not part of the protocol", "about to go")]
+    [InlineData("read task; read task; echo 'done without a word' >&2", "ended without reporting its memory", "done without a word")]
+    [InlineData("echo 'stuck in a loop' >&2; sleep 30", "wrote nothing for 1 s", "stuck in a loop")]
+    public async Task A_failing_worker_stops_the_run_with_its_stderr(string script, string expected, string stderr)
+    {
+        var planPath = Path.Combine(directory, "plan.json");
+        File.WriteAllText(planPath, LabJson.Write(SmallPlan(1)));
+        // The worker arguments land in the script's $0, $1, ...
+        var command = new WorkerCommand("/bin/sh", ["-c", script]);
+
+        var e = await Assert.ThrowsAsync<WorkerFailedException>(() => new Coordinator(command) { StallTimeout = TimeSpan.FromSeconds(1) }.RunAsync(SmallPlan(1), planPath, 2));
+
+        Assert.Contains(expected, e.Message);
+        Assert.Contains(stderr, e.Message);
+    }
+}
