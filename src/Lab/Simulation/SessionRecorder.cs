@@ -29,8 +29,11 @@ internal sealed class SessionRecorder : IMediationObserver
     public int RewardedClosedEarly { get; private set; }
     public double MediatedRevenue { get; private set; }
 
-    /// <summary>The sources of the full-screen shows in the order the game asked for them (for comparisons).</summary>
+    /// <summary>The mechanisms' decision for each full-screen show, in the order the game asked (for comparisons).</summary>
     public List<NextAdSource> Decisions { get; } = [];
+
+    /// <summary>How each full-screen show came out: the source it was displayed from, or "Failed".</summary>
+    public List<string> Outcomes { get; } = [];
 
     /// <summary>A full-screen ad was asked for and has not ended yet (closed, failed, rewarded or canceled).</summary>
     public bool FullScreenBusy => _pending is not null;
@@ -40,7 +43,7 @@ internal sealed class SessionRecorder : IMediationObserver
         Mivra.InterstitialDisplayEvent += () => Displayed(AdTypes.Interstitial);
         Mivra.InterstitialClickEvent += () => Clicked(AdTypes.Interstitial);
         Mivra.InterstitialCloseEvent += Ended;
-        Mivra.InterstitialFailEvent += Failed;
+        Mivra.InterstitialFailEvent += ShowFailed;
         Mivra.VideoDisplayEvent += () => Displayed(AdTypes.Rewarded);
         Mivra.VideoClickEvent += () => Clicked(AdTypes.Rewarded);
         Mivra.VideoSuccessEvent += () =>
@@ -53,11 +56,13 @@ internal sealed class SessionRecorder : IMediationObserver
             RewardedClosedEarly++;
             Ended();
         };
-        Mivra.VideoFailEvent += Failed;
-        // Raised for both banners; the mediated one's impression comes from the stand-in itself.
+        Mivra.VideoFailEvent += ShowFailed;
+        // Raised for both banners (the mediated one's paid impression comes from the stand-in itself, only when a
+        // banner loads; showing a loaded one again is a display, not an impression).
         Mivra.BannerDisplayEvent += () =>
         {
             if (global::BannerMechanism.Instance is { kestrelOnScreen: true }) OwnBannerShown();
+            else _banner.MediatedShown++;
         };
         MediationSdk.Observer = this;
     }
@@ -92,6 +97,7 @@ internal sealed class SessionRecorder : IMediationObserver
         var counts = Of(adType);
         _fullScreenStarts.Add(_now());
         if (_pending is not { } show || show.AdType != adType) return;
+        Outcomes.Add(show.Source.ToString());
         if (show.Source == NextAdSource.Mediated)
         {
             counts.MediatedShown++;
@@ -110,9 +116,15 @@ internal sealed class SessionRecorder : IMediationObserver
 
     private void Ended() => _pending = null;
 
-    private void Failed()
+    public const string FailedOutcome = "Failed";
+
+    private void ShowFailed()
     {
-        if (_pending is { } show) Of(show.AdType).ShowFailures++;
+        if (_pending is { } show)
+        {
+            Of(show.AdType).ShowFailures++;
+            Outcomes.Add(FailedOutcome);
+        }
         _pending = null;
     }
 
@@ -133,7 +145,6 @@ internal sealed class SessionRecorder : IMediationObserver
             MediationSdkSettings.RewardedUnit => AdTypes.Rewarded,
             _ => AdTypes.Banner,
         };
-        if (adType == AdTypes.Banner) _banner.MediatedShown++;
         _impressions.Add(new Impression(_now(), adType, Sources.Mediated, revenue));
     }
 

@@ -190,8 +190,14 @@ internal sealed class SessionRun
     {
         if (_natives is { } natives && !natives.RemoteConfig.WaitForFetches(SettleLimit))
             throw new TimeoutException("A remote-configuration fetch did not end.");
-        if (!PlatformCallbackThread.WaitUntilIdle(SettleLimit))
-            throw new TimeoutException("Platform callbacks did not run.");
+        // A released request can post a platform callback and a callback can start a request: round until both are still.
+        for (var round = 0; BackgroundWork.Outstanding > 0 || round == 0; round++)
+        {
+            if (!BackgroundWork.WaitUntilSettled(SettleLimit))
+                throw new TimeoutException("A request or download did not end.");
+            if (!PlatformCallbackThread.WaitUntilIdle(SettleLimit))
+                throw new TimeoutException("Platform callbacks did not run.");
+        }
     }
 
     private SessionResult Collect(SessionRecorder recorder, int configurationIndex, int session)
