@@ -1,0 +1,268 @@
+using System.Globalization;
+using Lumora.CrossPromo;
+using Platform;
+using Platform.Java;
+using Platform.Mediation;
+using Platform.Natives.Analytics;
+using Platform.Natives.Privacy;
+using Platform.Natives.RemoteConfig;
+using Platform.Natives.WebView;
+using PublisherBackend.Recording;
+using Tessaro.Pocket;
+using Veyra;
+
+namespace Lab.Simulation;
+
+/// <summary>
+/// One session of the real stack on a headless host and the manual clock: the game's own start-up
+/// (<see cref="GameSession"/>, then the start scene's <see cref="MivraInit"/>), the player's consent answer,
+/// the SDK's gates against the local backend, then the game's ad requests at the player's times. The 3D level
+/// is not built: it never asks for ads, so it changes nothing the lab measures and would only cost time.
+/// Before every frame everything in flight (fetches, posts, downloads, platform callbacks) is waited for, so
+/// what a frame sees never depends on how fast the machine or the network answered.
+/// </summary>
+internal sealed class SessionRun
+{
+    private static readonly TimeSpan SettleLimit = TimeSpan.FromSeconds(30);
+
+    private const string InterstitialPlacement = "Level_Complete";
+    private const string RewardedPlacement = "Extra_Life";
+
+    private readonly SharedBackend _backend;
+    private readonly LabPlan _plan;
+    private readonly LabConfiguration _configuration;
+    private readonly SimulatedPlayer _player;
+    private readonly int _seed;
+    private readonly string _root;
+    private HeadlessHost? _host;
+    private DesktopServiceNatives? _natives;
+    private SessionRecorder? _recorder;
+    private readonly StorePages _storePages = new();
+
+    public SessionRun(SharedBackend backend, LabPlan plan, LabConfiguration configuration, SimulatedPlayer player, int seed, string root)
+    {
+        _backend = backend;
+        _plan = plan;
+        _configuration = configuration;
+        _player = player;
+        _seed = seed;
+        _root = root;
+    }
+
+    /// <summary>What the run recorded (tests read the decisions from it); null before it started.</summary>
+    public SessionRecorder? Recorder => _recorder;
+
+    private HeadlessHost Host => _host!;
+
+    private static double Now => Time.RealtimeSinceStartup;
+
+    public SessionResult Run(int configurationIndex, int session)
+    {
+        _backend.Prepare(_configuration.RemoteValuesJson, _plan.CampaignJson);
+        using var gameSession = new GameSession();
+        try
+        {
+            _host = new HeadlessHost(new HostOptions { DataRoot = _root, LogToConsole = false });
+            EngineLog.ConsoleEnabled = false;
+            StartGame(gameSession);
+            var recorder = _recorder = new SessionRecorder(() => Now);
+            recorder.Subscribe();
+            // The start scene's object: its Awake starts the SDK, as on a phone.
+            new SceneObject("MivraInit").AddComponent<MivraInit>();
+            // A player who paid to remove ads: the game's purchase handler switches ads off for good.
+            if (_player.PaidNoAds) Mivra.DisableAds(true);
+            if (_player.Banner) recorder.BannerAsked();
+            Play(recorder);
+            return Collect(recorder, configurationIndex, session);
+        }
+        finally
+        {
+            Settle();
+            _host?.Dispose();
+            PlatformCallbackThread.WaitUntilIdle(SettleLimit);
+            Engine.Reset();
+        }
+    }
+
+    private void StartGame(GameSession gameSession)
+    {
+        var mediation = new MediationSdkSettings();
+        if (_plan.MediationJson is { } json) mediation.ApplyJson(json, "mediation");
+        mediation.Seed = MediationSeed(_seed, _player.Country);
+        mediation.Answer = null;
+        mediation.AnswerDelaySeconds = null;
+        Screen.SetSize(1280, 720);
+        gameSession.Start(new LaunchOptions
+        {
+            Headless = true,
+            DataRoot = _root,
+            BackendUrl = _backend.BaseAddress.ToString(),
+            ConsentPolicy = _player.ConsentGranted ? ConsentAnswerPolicy.GrantAll : ConsentAnswerPolicy.DenyAll,
+            OwnAdPolicy = WebViewAnswerPolicy.WatchToEnd,
+            Mediation = mediation,
+            Banner = _player.Banner,
+            WarmUp = false,
+            Sound = AudioMode.Off,
+            DeviceOverrides =
+            [
+                "preset=" + _player.Device,
+                "country=" + _player.Country,
+                "advertisingId=" + AdvertisingId(_seed),
+            ],
+        });
+        // The natives again, this time kept, so fetches can be waited for and analytics read; nothing used the
+        // first ones yet (the framework starts with the SDK).
+        _natives = DesktopServiceNatives.Register(new AnalyticsSink { WriteToFile = false });
+        RemoteConfigNativeSettings.BaseAddress = _backend.BaseAddress;
+        global::Platform.Android.AndroidSystem.UrlLauncher = _storePages;
+        if (!_player.FirstSession) SettingsStore.SetInt(Mivra.FirstSessionKey, 0);
+    }
+
+    private void Play(SessionRecorder recorder)
+    {
+        var step = (float)Math.Max(1e-3, _plan.StepSeconds);
+        var requests = _player.Requests;
+        var next = 0;
+        while (Now < _player.LengthSeconds)
+        {
+            Settle();
+            // The game is held while a full-screen ad is up: a request that falls due then waits for its end.
+            while (next < requests.Count && requests[next].Time <= Now && !recorder.FullScreenBusy)
+                Issue(recorder, requests[next++]);
+            Host.Step(step);
+        }
+        Settle();
+        Host.RunFrames(1, step);
+        Settle();
+    }
+
+    private void Issue(SessionRecorder recorder, GameRequest request)
+    {
+        var facade = Mivra.instance;
+        if (request.Kind == GameRequestKind.Interstitial)
+        {
+            if (facade is not { noAds: false, interstitialMechanism: { } interstitial })
+            {
+                recorder.AskedWithAdsOff(AdTypes.Interstitial);
+                Mivra.ShowInterstitial(InterstitialPlacement);
+                return;
+            }
+            var source = interstitial.NextSource(InterstitialPlacement, peek: true);
+            var capHit = !interstitial.IsCpInterstitialAllowed() && interstitial.cpInterstitialInterval >= 0
+                && (interstitial.cpInterstitial is not null || OwnAds.IsAdReady(AdUnit.Interstitial))
+                && ((interstitial.cpInterstitialInterval > 0 && interstitial.normalAdsCounter + 1 >= interstitial.cpInterstitialInterval)
+                    || source == NextAdSource.None);
+            Answer(watch: true, request.Click);
+            recorder.Asked(AdTypes.Interstitial, source, capHit, request.Click);
+            Mivra.ShowInterstitial(InterstitialPlacement);
+            return;
+        }
+
+        recorder.RewardedOffers++;
+        if (!request.Accept) return;
+        recorder.RewardedAccepted++;
+        if (facade is not { rewardedMechanism: { } rewarded })
+        {
+            recorder.AskedWithAdsOff(AdTypes.Rewarded);
+            Mivra.ShowRewarded(RewardedPlacement);
+            return;
+        }
+        var next = rewarded.NextSource(RewardedPlacement, peek: true);
+        var capped = !rewarded.IsCpRewardedAllowed() && rewarded.cpRewardedInterval >= 0
+            && (rewarded.cpRewarded is not null || OwnAds.IsAdReady(AdUnit.Rewarded))
+            && ((rewarded.cpRewardedInterval > 0 && rewarded.normalAdsCounter + 1 >= rewarded.cpRewardedInterval)
+                || next == NextAdSource.None);
+        Answer(request.WatchToEnd, request.Click);
+        recorder.Asked(AdTypes.Rewarded, next, capped, request.Click);
+        Mivra.ShowRewarded(RewardedPlacement);
+    }
+
+    // The player's answer to the ad that comes, whichever source it comes from.
+    private static void Answer(bool watch, bool click)
+    {
+        var mediated = !watch ? MediationAnswerPolicy.CloseEarly : click ? MediationAnswerPolicy.ClickThenClose : MediationAnswerPolicy.WatchToEnd;
+        if (MediationAdPresenters.Current is HeadlessAdPresenter headless) headless.Policy = mediated;
+        DesktopWebView.AnswerPolicy = !watch ? WebViewAnswerPolicy.CloseEarly : click ? WebViewAnswerPolicy.ClickThenClose : WebViewAnswerPolicy.WatchToEnd;
+    }
+
+    /// <summary>Waits until nothing started off the main thread is still under way.</summary>
+    private void Settle()
+    {
+        if (_natives is { } natives && !natives.RemoteConfig.WaitForFetches(SettleLimit))
+            throw new TimeoutException("A remote-configuration fetch did not end.");
+        // A released request can post a platform callback and a callback can start a request: round until both are still.
+        for (var round = 0; BackgroundWork.Outstanding > 0 || round == 0; round++)
+        {
+            if (!BackgroundWork.WaitUntilSettled(SettleLimit))
+                throw new TimeoutException("A request or download did not end.");
+            if (!PlatformCallbackThread.WaitUntilIdle(SettleLimit))
+                throw new TimeoutException("Platform callbacks did not run.");
+        }
+    }
+
+    private SessionResult Collect(SessionRecorder recorder, int configurationIndex, int session)
+    {
+        var tracker = Mivra.instance?.adsProvider is IronSourceProvider provider ? provider.impressionTracker : null;
+        var lifetime = tracker?.lifetimeRevenue ?? 0;
+        recorder.BannerClicks(DesktopWebView.Events.Count(e => e.ClassName == DesktopWebView.BannerClass && e.EventId == "click"));
+        var floors = _natives?.Sink.Of(AnalyticsRecord.AnalyticsLibrary, "logEvent")
+            .Select(r => r.Arguments.Count > 0 ? r.Arguments[0] as string : null)
+            .Where(n => n is not null && n.StartsWith("ad_revenue_over_", StringComparison.Ordinal))
+            .Select(n => n!)
+            .ToList() ?? [];
+        var received = _backend.Received;
+        return new SessionResult
+        {
+            Configuration = configurationIndex,
+            Session = session,
+            Seed = _seed,
+            Country = _player.Country,
+            Device = _player.Device,
+            FirstSession = _player.FirstSession,
+            ConsentGranted = _player.ConsentGranted,
+            PaidNoAds = _player.PaidNoAds,
+            LengthSeconds = Math.Round(Now, 6),
+            Interstitial = recorder.Interstitial,
+            Rewarded = recorder.Rewarded,
+            Banner = recorder.Banner,
+            RewardedOffers = recorder.RewardedOffers,
+            RewardedAccepted = recorder.RewardedAccepted,
+            RewardsGranted = recorder.RewardsGranted,
+            RewardedClosedEarly = recorder.RewardedClosedEarly,
+            // A fresh device starts at zero, so the tracker's lifetime total is this session's revenue.
+            Revenue = lifetime,
+            LifetimeRevenue = lifetime,
+            RevenueFloorEvents = floors,
+            Impressions = recorder.Impressions.ToList(),
+            FullScreenStarts = recorder.FullScreenStarts.ToList(),
+            BackendPosts = received.Get(RecordKind.ImpressionData).Count + received.Get(RecordKind.Events).Count
+                + received.Get(RecordKind.Tracking).Count,
+        };
+    }
+
+    /// <summary>The mediation stand-in's fill draws: from the session's seed and the player's country.</summary>
+    internal static int MediationSeed(int sessionSeed, string country)
+    {
+        // A stable hash of the country (string hashes change from process to process).
+        var hash = 17;
+        foreach (var c in country.ToUpperInvariant()) hash = unchecked(hash * 31 + c);
+        return SessionSeeds.For(sessionSeed, hash & 0x7FFF_FFFF);
+    }
+
+    private static string AdvertisingId(int seed)
+    {
+        var bytes = new byte[16];
+        new Random(seed).NextBytes(bytes);
+        return new Guid(bytes).ToString("D", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Store pages the player's clicks open: counted, never opened on this machine.</summary>
+    private sealed class StorePages : global::Platform.Android.IUrlLauncher
+    {
+        private int _opened;
+
+        public int Opened => _opened;
+
+        public void Open(Uri address) => Interlocked.Increment(ref _opened);
+    }
+}

@@ -1,0 +1,119 @@
+namespace Veyra;
+
+/// <summary>
+/// Work started for the main thread on other threads (network requests, downloads) whose outcome comes back to
+/// it. A tracked task's continuations are released strictly in the order the tasks were tracked, whatever order
+/// they finished in, and <see cref="WaitUntilSettled"/> waits until every tracked task has been released. A host
+/// on the manual clock that waits for this before each frame sees every outcome in the same frame and the same
+/// order on every run, however fast the machine or the network answered.
+/// </summary>
+public static class BackgroundWork
+{
+    private sealed class State : StaticState<State>
+    {
+        public readonly object Gate = new();
+        public readonly SortedDictionary<long, Action> Finished = new();
+        public long NextTicket;
+        public long NextRelease;
+        public int Outstanding;
+    }
+
+    /// <summary>Tracked tasks not yet released.</summary>
+    public static int Outstanding
+    {
+        get
+        {
+            var s = State.Current;
+            lock (s.Gate) return s.Outstanding;
+        }
+    }
+
+    /// <summary>
+    /// A task that completes as <paramref name="work"/> does, but only after every task tracked before it:
+    /// awaiting it on the main thread resumes in tracking order.
+    /// </summary>
+    public static Task<T> Track<T>(Task<T> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        // Not asynchronous continuations: a main-thread await must be posted at release, inside the order.
+        var relay = new TaskCompletionSource<T>();
+        Track(work, () =>
+        {
+            if (work.IsCanceled) relay.TrySetCanceled();
+            else if (work.IsFaulted) relay.TrySetException(work.Exception!.InnerExceptions);
+            else relay.TrySetResult(work.Result);
+        });
+        return relay.Task;
+    }
+
+    /// <inheritdoc cref="Track{T}(Task{T})"/>
+    public static Task Track(Task work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        var relay = new TaskCompletionSource();
+        Track(work, () =>
+        {
+            if (work.IsCanceled) relay.TrySetCanceled();
+            else if (work.IsFaulted) relay.TrySetException(work.Exception!.InnerExceptions);
+            else relay.TrySetResult();
+        });
+        return relay.Task;
+    }
+
+    /// <summary>Waits until every tracked task has been released. False on time-out.</summary>
+    public static bool WaitUntilSettled(TimeSpan timeout)
+    {
+        var s = State.Current;
+        var deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (s.Gate)
+        {
+            while (s.Outstanding > 0)
+            {
+                var left = deadline - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(s.Gate, TimeSpan.FromMilliseconds(left));
+            }
+            return true;
+        }
+    }
+
+    /// <summary>Forgets the order; tasks tracked before still release, into the replaced state.</summary>
+    public static void Reset() => State.Reset();
+
+    private static void Track(Task work, Action release)
+    {
+        var s = State.Current;
+        long ticket;
+        lock (s.Gate)
+        {
+            ticket = s.NextTicket++;
+            s.Outstanding++;
+        }
+        work.ContinueWith(_ => Finish(s, ticket, release), CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    // Releases run under the gate, one after another: whatever a release starts (a post to the main thread, a
+    // further tracked task) happens in ticket order too. The lock is re-entrant for a release that tracks more.
+    private static void Finish(State s, long ticket, Action release)
+    {
+        lock (s.Gate)
+        {
+            s.Finished[ticket] = release;
+            while (s.Finished.Remove(s.NextRelease, out var next))
+            {
+                s.NextRelease++;
+                try
+                {
+                    next();
+                }
+                catch (Exception ex)
+                {
+                    EngineLog.Error("A background task's release failed: " + ex);
+                }
+                s.Outstanding--;
+            }
+            Monitor.PulseAll(s.Gate);
+        }
+    }
+}

@@ -1,0 +1,52 @@
+using Veyra;
+
+namespace Veyra.Tests.Threading;
+
+public class BackgroundWorkTests : EngineFixture
+{
+    [Fact]
+    public void Main_thread_awaits_resume_in_tracking_order_whatever_order_the_work_finished_in()
+    {
+        var work = Enumerable.Range(0, 3).Select(_ => new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously)).ToArray();
+        var resumed = new List<int>();
+        async Task Await(int index) => resumed.Add(await BackgroundWork.Track(work[index].Task));
+        var awaits = Enumerable.Range(0, 3).Select(Await).ToArray();
+
+        // Finished last to first, from other threads.
+        OnAnotherThread(() => work[2].SetResult(2));
+        OnAnotherThread(() => work[1].SetResult(1));
+        Assert.False(BackgroundWork.WaitUntilSettled(TimeSpan.FromMilliseconds(50)), "released before the first one finished");
+        Assert.Equal(3, BackgroundWork.Outstanding);
+        OnAnotherThread(() => work[0].SetResult(0));
+
+        Assert.True(BackgroundWork.WaitUntilSettled(TimeSpan.FromSeconds(10)));
+        Assert.Empty(resumed); // released means posted: the awaits resume inside the next frame
+        Host.Step();
+        Assert.All(awaits, a => Assert.True(a.IsCompleted));
+        Assert.Equal([0, 1, 2], resumed);
+    }
+
+    [Fact]
+    public void A_failed_or_canceled_task_passes_its_outcome_on_and_holds_up_nothing_after_it()
+    {
+        var failed = BackgroundWork.Track(Task.FromException<int>(new InvalidOperationException("down")));
+        var canceled = BackgroundWork.Track(Task.FromCanceled(new CancellationToken(true)));
+        var fine = BackgroundWork.Track(Task.FromResult(5));
+
+        Assert.True(BackgroundWork.WaitUntilSettled(TimeSpan.FromSeconds(10)));
+        Assert.Equal("down", failed.Exception?.InnerException?.Message);
+        Assert.True(canceled.IsCanceled);
+        Assert.True(fine.IsCompletedSuccessfully);
+#pragma warning disable xUnit1031 // finished already: nothing blocks
+        Assert.Equal(5, fine.Result);
+#pragma warning restore xUnit1031
+        Assert.Equal(0, BackgroundWork.Outstanding);
+    }
+
+    private static void OnAnotherThread(Action action)
+    {
+        var thread = new Thread(() => action());
+        thread.Start();
+        thread.Join();
+    }
+}
