@@ -21,11 +21,10 @@ internal static class Program
         var workers = new Option<int>("--workers") { Description = "Worker processes (default: one per core).", DefaultValueFactory = _ => Environment.ProcessorCount };
         var minutes = new Option<double?>("--minutes") { Description = "Give every session this length in minutes, instead of the player model's distribution." };
         var step = new Option<double>("--step") { Description = "Game time per simulated frame, in seconds.", DefaultValueFactory = _ => 0.1 };
-        var fake = new Option<bool>("--fake-simulator") { Hidden = true };
 
         var root = new RootCommand("Monetization lab: simulates player sessions of the game and its ads under remote configurations, and reports what each configuration does.")
         {
-            sessions, seed, output, config, player, mediation, campaign, workers, minutes, step, fake,
+            sessions, seed, output, config, player, mediation, campaign, workers, minutes, step,
         };
         root.SetAction(parse =>
         {
@@ -43,22 +42,19 @@ internal static class Program
             {
                 return Usage(e.Message);
             }
-            return LabRun.Coordinate(plan, parse.GetValue(output), parse.GetValue(workers), WorkerCommand.ThisProgram(),
-                parse.GetValue(fake) ? ["--fake-simulator"] : []);
+            return LabRun.Coordinate(plan, parse.GetValue(output), parse.GetValue(workers), WorkerCommand.ThisProgram());
         });
 
         var plan = new Option<string>("--plan") { Description = "The plan file the coordinator wrote (plan.json).", Required = true };
         var first = new Option<int?>("--first") { Description = "Run sessions from this index (with --count) instead of reading tasks from standard input." };
         var count = new Option<int?>("--count") { Description = "Number of sessions from --first." };
-        var workerFake = new Option<bool>("--fake-simulator") { Hidden = true };
         var worker = new Command("worker", "Run sessions of a plan in this process and write the results to standard output: tasks from standard input, or one shard with --first and --count.")
         {
-            plan, first, count, workerFake,
+            plan, first, count,
         };
         // Started by the coordinator (or by a batch scheduler, one shard per task), not typed by hand.
         worker.Hidden = true;
-        worker.SetAction(parse => WorkerMode.RunProcess(parse.GetValue(plan)!, parse.GetValue(first), parse.GetValue(count),
-            parse.GetValue(workerFake) ? () => new FakeSessionSimulator() : () => new SessionSimulator()));
+        worker.SetAction(parse => WorkerMode.RunProcess(parse.GetValue(plan)!, parse.GetValue(first), parse.GetValue(count), () => new SessionSimulator()));
         root.Subcommands.Add(worker);
 
         var mergePlan = new Option<string>("--plan") { Description = "The plan file the shards ran.", Required = true };

@@ -10,7 +10,7 @@ public static class LabRun
     public const string PlanFile = "plan.json";
     public const string ResultsFile = "results.jsonl";
 
-    public static int Coordinate(LabPlan plan, string? outDirectory, int workers, WorkerCommand command, IReadOnlyList<string> workerOptions)
+    public static int Coordinate(LabPlan plan, string? outDirectory, int workers, WorkerCommand command)
     {
         var directory = outDirectory ?? Path.Combine(Path.GetTempPath(), "lab-" + Environment.ProcessId);
         Directory.CreateDirectory(directory);
@@ -29,7 +29,7 @@ public static class LabRun
                 .StartAsync(async ctx =>
                 {
                     var task = ctx.AddTask("Sessions", maxValue: total);
-                    var coordinator = new Coordinator(command, workerOptions);
+                    var coordinator = new Coordinator(command);
                     return await coordinator.RunAsync(plan, planPath, workers, done => task.Value = done);
                 }).GetAwaiter().GetResult();
         }

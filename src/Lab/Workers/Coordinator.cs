@@ -15,7 +15,7 @@ public sealed record WorkerRun(IReadOnlyList<SessionResult> Results, IReadOnlyLi
 /// the results and orders them. Which worker runs which session does not matter: every session's inputs come from the
 /// plan and its index.
 /// </summary>
-public sealed class Coordinator(WorkerCommand command, IReadOnlyList<string>? workerOptions = null)
+public sealed class Coordinator(WorkerCommand command)
 {
     private const int StderrTailLines = 20;
 
@@ -46,7 +46,7 @@ public sealed class Coordinator(WorkerCommand command, IReadOnlyList<string>? wo
         var processes = new List<WorkerProcess>();
         try
         {
-            for (var i = 0; i < workers; i++) processes.Add(WorkerProcess.Start(i, command, ["worker", "--plan", planPath, .. workerOptions ?? []]));
+            for (var i = 0; i < workers; i++) processes.Add(WorkerProcess.Start(i, command, ["worker", "--plan", planPath]));
 
             bool Feed(WorkerProcess worker)
             {

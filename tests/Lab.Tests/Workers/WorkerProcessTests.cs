@@ -7,8 +7,6 @@ namespace Lab.Tests.Workers;
 /// <summary>Real worker processes of the lab program on a small plan.</summary>
 public sealed class WorkerProcessTests : IDisposable
 {
-    private static readonly string[] SimulatorOptions = ["--fake-simulator"];
-
     private readonly string directory = Directory.CreateTempSubdirectory("lab-workers-").FullName;
 
     public void Dispose() => Directory.Delete(directory, recursive: true);
@@ -25,7 +23,7 @@ public sealed class WorkerProcessTests : IDisposable
     {
         var planPath = Path.Combine(directory, name + "-plan.json");
         File.WriteAllText(planPath, LabJson.Write(plan));
-        var run = await new Coordinator(WorkerCommand.ThisProgram(), SimulatorOptions).RunAsync(plan, planPath, workers);
+        var run = await new Coordinator(WorkerCommand.ThisProgram()).RunAsync(plan, planPath, workers);
         Assert.Equal(workers, run.PeakWorkingSets.Count);
         Assert.All(run.PeakWorkingSets, peak => Assert.True(peak > 1 << 20, $"peak working set {peak} bytes"));
         var path = Path.Combine(directory, name + "-results.jsonl");
@@ -60,7 +58,7 @@ public sealed class WorkerProcessTests : IDisposable
         foreach (var (first, count) in new[] { (0, 4), (4, 2) })
         {
             var command = WorkerCommand.ThisProgram();
-            var info = command.StartInfo(["worker", "--plan", planPath, "--first", first.ToString(), "--count", count.ToString(), .. SimulatorOptions]);
+            var info = command.StartInfo(["worker", "--plan", planPath, "--first", first.ToString(), "--count", count.ToString()]);
             using var process = Process.Start(info)!;
             process.StandardInput.Close();
             var output = await process.StandardOutput.ReadToEndAsync();
