@@ -110,7 +110,8 @@ public static class Charts
         plot.Title("Impressions over session time");
         plot.XLabel("Session time (minutes)");
         plot.YLabel("Impressions per session-minute");
-        plot.Axes.Margins(bottom: 0);
+        plot.Axes.AutoScale();
+        plot.Axes.SetLimitsY(0, Math.Max(0.1, plot.Axes.GetLimits().Top));
         plot.ShowLegend(Edge.Right);
         return Render("impressions-over-time.png", "Impressions over session time", plot);
     }
@@ -149,7 +150,9 @@ public static class Charts
             legend.Add(new LegendItem { LabelText = report.Plan.Configurations[c].Name + ", mediated", FillColor = Palette.GetColor(c) });
             legend.Add(new LegendItem { LabelText = report.Plan.Configurations[c].Name + ", own", FillColor = Palette.GetColor(c).WithAlpha(0.4) });
         }
-        ShowLegend(plot, legend);
+        plot.Legend.ManualItems.AddRange(legend);
+        // Beside the bars: inside, it would cover the tallest one.
+        plot.ShowLegend(Edge.Right);
         return Render("source-mix.png", "Source mix", plot);
     }
 
