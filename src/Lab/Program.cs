@@ -20,11 +20,12 @@ internal static class Program
         var campaign = new Option<string?>("--campaign") { Description = "Cross-promotion campaign file in the backend's format. Default: the shipped campaign." };
         var workers = new Option<int>("--workers") { Description = "Worker processes (default: one per core).", DefaultValueFactory = _ => Environment.ProcessorCount };
         var minutes = new Option<double?>("--minutes") { Description = "Give every session this length in minutes, instead of the player model's distribution." };
+        var planOnly = new Option<bool>("--plan-only") { Description = "Write plan.json into --out and stop: for running the sessions as shards elsewhere (worker --first --count, then merge)." };
         var step = new Option<double>("--step") { Description = "Game time per simulated frame, in seconds.", DefaultValueFactory = _ => 0.1 };
 
         var root = new RootCommand("Monetization lab: simulates player sessions of the game and its ads under remote configurations, and reports what each configuration does.")
         {
-            sessions, seed, output, config, player, mediation, campaign, workers, minutes, step,
+            sessions, seed, output, config, player, mediation, campaign, workers, minutes, step, planOnly,
         };
         root.SetAction(parse =>
         {
@@ -41,6 +42,12 @@ internal static class Program
             catch (InputFileException e)
             {
                 return Usage(e.Message);
+            }
+            if (parse.GetValue(planOnly))
+            {
+                if (parse.GetValue(output) is not { } folder) return Usage("--plan-only needs --out.");
+                Console.WriteLine(LabRun.WritePlan(plan, folder));
+                return 0;
             }
             return LabRun.Coordinate(plan, parse.GetValue(output), parse.GetValue(workers), WorkerCommand.ThisProgram());
         });

@@ -13,9 +13,7 @@ public static class LabRun
     public static int Coordinate(LabPlan plan, string? outDirectory, int workers, WorkerCommand command)
     {
         var directory = outDirectory ?? Path.Combine(Path.GetTempPath(), "lab-" + Environment.ProcessId);
-        Directory.CreateDirectory(directory);
-        var planPath = Path.GetFullPath(Path.Combine(directory, PlanFile));
-        File.WriteAllText(planPath, LabJson.Write(plan));
+        var planPath = WritePlan(plan, directory);
 
         var total = plan.Sessions * plan.Configurations.Count;
         var used = Math.Min(workers, total);
@@ -41,6 +39,15 @@ public static class LabRun
         ResultMerge.Write(run.Results, Path.Combine(directory, ResultsFile));
         var report = new LabReport(plan, run.Results, new RunInfo(run.WallTime, run.Workers, run.PeakWorkingSets));
         return Finish(report, directory, outDirectory is not null);
+    }
+
+    /// <summary>Writes plan.json into the folder; returns its full path.</summary>
+    public static string WritePlan(LabPlan plan, string directory)
+    {
+        Directory.CreateDirectory(directory);
+        var planPath = Path.GetFullPath(Path.Combine(directory, PlanFile));
+        File.WriteAllText(planPath, LabJson.Write(plan));
+        return planPath;
     }
 
     /// <summary>Merges shard output files of one plan into the same results file and report as a local run.</summary>

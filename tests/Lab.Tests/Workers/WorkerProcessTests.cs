@@ -49,29 +49,33 @@ public sealed class WorkerProcessTests : IDisposable
     [Fact]
     public async Task Shards_run_apart_merge_into_the_same_results()
     {
-        var plan = SmallPlan(7);
+        // As the README's batch plan runs it: the plan from the command line, one process per range of sessions.
+        var planFolder = Path.Combine(directory, "planned");
+        Assert.Equal(0, Program.Run(["--plan-only", "--sessions", "5", "--seed", "3", "--minutes", "0.5", "--out", planFolder]));
+        var planPath = Path.Combine(planFolder, LabRun.PlanFile);
+        var plan = LabJson.ReadPlan(File.ReadAllText(planPath));
+        Assert.Equal((5, 3, 0.5), (plan.Sessions, plan.Seed, plan.Player.SessionMinutesMedian));
         var local = await MergedResults(plan, 2, "local");
-        var planPath = Path.Combine(directory, "local-plan.json");
 
-        // As a batch scheduler would: one process per range of sessions, each writing its own file.
         var shards = new List<string>();
-        foreach (var (first, count) in new[] { (0, 4), (4, 2) })
+        foreach (var (first, count) in new[] { (0, 3), (3, 2) })
         {
-            var command = WorkerCommand.ThisProgram();
-            var info = command.StartInfo(["worker", "--plan", planPath, "--first", first.ToString(), "--count", count.ToString()]);
+            var info = WorkerCommand.ThisProgram().StartInfo(["worker", "--plan", planPath, "--first", first.ToString(), "--count", count.ToString()]);
             using var process = Process.Start(info)!;
             process.StandardInput.Close();
-            var output = await process.StandardOutput.ReadToEndAsync();
+            var output = process.StandardOutput.ReadToEndAsync();
+            var error = process.StandardError.ReadToEndAsync();
             await process.WaitForExitAsync();
-            Assert.Equal(0, process.ExitCode);
+            Assert.True(process.ExitCode == 0, await error);
             var shard = Path.Combine(directory, $"shard-{first}.txt");
-            File.WriteAllText(shard, output);
+            File.WriteAllText(shard, await output);
             shards.Add(shard);
         }
         var merged = Path.Combine(directory, "merged");
         Assert.Equal(0, LabRun.Merge(planPath, shards, merged));
 
         Assert.Equal(local, File.ReadAllBytes(Path.Combine(merged, LabRun.ResultsFile)));
+        Assert.True(File.Exists(Path.Combine(merged, "report.html")));
     }
 
     [Theory]
