@@ -82,13 +82,12 @@ public sealed class Coordinator(WorkerCommand command)
                         {
                             throw w.Failed("wrote a result that does not read back: " + e.Message);
                         }
-                        int done;
                         lock (gate)
                         {
                             results.Add(result);
-                            done = ++finished;
+                            // Under the lock, so the count never goes backwards.
+                            progress?.Invoke(++finished);
                         }
-                        progress?.Invoke(done);
                         Feed(w);
                     }
                     else if (line.StartsWith(WorkerProtocol.MemoryPrefix, StringComparison.Ordinal)
