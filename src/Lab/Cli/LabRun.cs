@@ -12,7 +12,7 @@ public static class LabRun
 
     public static int Coordinate(LabPlan plan, string? outDirectory, int workers, WorkerCommand command)
     {
-        var directory = outDirectory ?? Path.Combine(Path.GetTempPath(), "lab-" + Environment.ProcessId);
+        var directory = outDirectory ?? Directory.CreateTempSubdirectory("lab-").FullName;
         var planPath = WritePlan(plan, directory);
 
         var total = plan.Sessions * plan.Configurations.Count;
@@ -34,11 +34,18 @@ public static class LabRun
         catch (Exception e) when (e is WorkerFailedException or InvalidDataException)
         {
             Console.Error.WriteLine("The lab stopped: " + e.Message);
+            if (outDirectory is null) Directory.Delete(directory, recursive: true);
             return 1;
         }
-        ResultMerge.Write(run.Results, Path.Combine(directory, ResultsFile));
         var report = new LabReport(plan, run.Results, new RunInfo(run.WallTime, run.Workers, run.PeakWorkingSets));
-        return Finish(report, directory, outDirectory is not null);
+        if (outDirectory is null)
+        {
+            // Nowhere to keep the files: the console summary is the whole report.
+            Directory.Delete(directory, recursive: true);
+            return Finish(report, directory, false);
+        }
+        ResultMerge.Write(run.Results, Path.Combine(directory, ResultsFile));
+        return Finish(report, directory, true);
     }
 
     /// <summary>Writes plan.json into the folder; returns its full path.</summary>

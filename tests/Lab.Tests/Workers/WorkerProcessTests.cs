@@ -23,7 +23,9 @@ public sealed class WorkerProcessTests : IDisposable
     {
         var planPath = Path.Combine(directory, name + "-plan.json");
         File.WriteAllText(planPath, LabJson.Write(plan));
-        var run = await new Coordinator(WorkerCommand.ThisProgram()).RunAsync(plan, planPath, workers);
+        var progress = new List<int>();
+        var run = await new Coordinator(WorkerCommand.ThisProgram()).RunAsync(plan, planPath, workers, progress.Add);
+        Assert.Equal(Enumerable.Range(1, plan.Sessions * plan.Configurations.Count), progress);
         Assert.Equal(workers, run.PeakWorkingSets.Count);
         Assert.All(run.PeakWorkingSets, peak => Assert.True(peak > 1 << 20, $"peak working set {peak} bytes"));
         var path = Path.Combine(directory, name + "-results.jsonl");
