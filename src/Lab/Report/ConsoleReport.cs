@@ -7,6 +7,7 @@ public static class ConsoleReport
 {
     public static void Write(LabReport report)
     {
+        AnsiConsole.Write(Render(report.RemoteValuesTable(), null));
         for (var i = 0; i < report.Comparisons.Count; i++)
         {
             var name = report.Plan.Configurations[report.Comparisons[i].Against].Name;

@@ -44,9 +44,12 @@ public sealed class LabReport
 
     public double SimulatedMinutes => ByConfiguration.Sum(rs => rs.Sum(r => r.LengthSeconds)) / 60;
 
-    /// <summary>Simulated session-minutes per wall-clock second per worker process (NaN when the wall time is unknown).</summary>
+    /// <summary>Cores the workers had: one each, as far as the machine has them.</summary>
+    public int Cores => Math.Min(Run.Workers, Environment.ProcessorCount);
+
+    /// <summary>Simulated session-minutes per wall-clock second per core used (NaN when the wall time is unknown).</summary>
     public double MinutesPerSecondPerCore =>
-        Run.WallTime is { } wall && Run.Workers > 0 && wall > TimeSpan.Zero ? SimulatedMinutes / wall.TotalSeconds / Run.Workers : double.NaN;
+        Run.WallTime is { } wall && Cores > 0 && wall > TimeSpan.Zero ? SimulatedMinutes / wall.TotalSeconds / Cores : double.NaN;
 
     public string TimingLine()
     {
@@ -55,7 +58,7 @@ public sealed class LabReport
         parts.Add(Run.WallTime is { } wall ? $"wall time {wall.TotalSeconds.ToString("0.0", C)} s" : "wall time not measured (merged from shard files)");
         parts.Add($"{sessions.ToString(C)} sessions ({Plan.Sessions.ToString(C)} x {Plan.Configurations.Count.ToString(C)} configurations), {SimulatedMinutes.ToString("0", C)} simulated session-minutes");
         if (!double.IsNaN(MinutesPerSecondPerCore))
-            parts.Add($"{MinutesPerSecondPerCore.ToString("0.0", C)} session-minutes per wall-second per core ({Run.Workers.ToString(C)} workers)");
+            parts.Add($"{MinutesPerSecondPerCore.ToString("0.0", C)} session-minutes per wall-second per core ({Run.Workers.ToString(C)} workers on {Cores.ToString(C)} of {Environment.ProcessorCount.ToString(C)} cores)");
         if (Run.PeakWorkingSets.Count > 0)
         {
             var mb = Run.PeakWorkingSets.Select(b => b / (1024.0 * 1024)).ToList();
@@ -150,9 +153,40 @@ public sealed class LabReport
             ("Players", $"accept {Percent(p.RewardedAcceptShare)} of offers, watch {Percent(p.WatchToEndShare)} to the end, click {Percent(p.ClickShare)}, paid for no ads {Percent(p.PaidNoAdsShare)}, first session {Percent(p.FirstSessionShare)}, grant consent {Percent(p.ConsentGrantShare)}"),
             ("Countries", string.Join(", ", p.Countries.Select(kv => kv.Key + " " + Number(kv.Value, "0.##")))),
             ("Devices", string.Join(", ", p.Devices.Select(kv => kv.Key + " " + Number(kv.Value, "0.##")))),
-            ("Mediation", Plan.MediationJson is null ? "the stand-in's defaults" : "settings file given"),
+            ("Mediation", MediationLine()),
             ("Campaign", Plan.CampaignJson is null ? "the shipped campaign" : "campaign file given"),
         ];
+    }
+
+    /// <summary>The remote values that differ between the configurations (all of them for a single one).</summary>
+    public TextTable RemoteValuesTable()
+    {
+        var values = Plan.Configurations.Select(c => PublisherBackend.RemoteConfig.RemoteConfigValues.Parse(c.RemoteValuesJson)).ToList();
+        var keys = values.SelectMany(v => v.Keys).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal)
+            .Where(k => values.Count == 1 || values.Select(v => v.GetValueOrDefault(k)).Distinct().Count() > 1)
+            .ToList();
+        var header = new List<string> { values.Count == 1 ? "Remote value" : "Remote values that differ" };
+        header.AddRange(Plan.Configurations.Select(c => c.Name));
+        var rows = keys.Select(k =>
+        {
+            var row = new List<string> { k };
+            row.AddRange(values.Select(v => v.TryGetValue(k, out var x) ? (x.Length == 0 ? "(empty)" : x) : "(not set)"));
+            return (IReadOnlyList<string>)row;
+        }).ToList();
+        return new TextTable(header, rows);
+    }
+
+    private string MediationLine()
+    {
+        var m = new Platform.Mediation.MediationSdkSettings();
+        if (Plan.MediationJson is not null) m.ApplyJson(Plan.MediationJson);
+        var source = Plan.MediationJson is null ? "the stand-in's defaults" : "from the settings file";
+        string Unit(string name, double fill, double latency, string unit) =>
+            $"{name} fill {Percent(fill)}, latency {Number(latency, "0.#")} s, eCPM ${Number(m.Ecpm.GetValueOrDefault(unit), "0.00")}";
+        return $"{source}: " + string.Join("; ",
+            Unit("interstitial", m.InterstitialFill, m.InterstitialLatencySeconds, Platform.Mediation.MediationSdkSettings.InterstitialUnit),
+            Unit("rewarded", m.RewardedFill, m.RewardedLatencySeconds, Platform.Mediation.MediationSdkSettings.RewardedUnit),
+            Unit("banner", m.BannerFill, m.BannerLatencySeconds, Platform.Mediation.MediationSdkSettings.BannerUnit));
     }
 
     internal static string Title(string type) => char.ToUpperInvariant(type[0]) + type[1..];

@@ -26,6 +26,7 @@ public static class PageWriter
         md.Append("## Inputs\n\n");
         foreach (var (name, value) in report.Inputs()) md.Append("- **").Append(name).Append("**: ").Append(Escape(value)).Append('\n');
         md.Append('\n');
+        MarkdownTable(md, report.RemoteValuesTable());
         for (var i = 0; i < report.Comparisons.Count; i++)
         {
             md.Append("## ").Append(Escape(report.Plan.Configurations[report.Comparisons[i].Against].Name)).Append(" against ")
@@ -54,6 +55,7 @@ public static class PageWriter
         h.Append("<p class=\"timing\">").Append(E(report.TimingLine())).Append("</p>\n<h2>Inputs</h2>\n<dl>");
         foreach (var (name, value) in report.Inputs()) h.Append("<dt>").Append(E(name)).Append("</dt><dd>").Append(E(value)).Append("</dd>");
         h.Append("</dl>\n");
+        HtmlTable(h, report.RemoteValuesTable());
         for (var i = 0; i < report.Comparisons.Count; i++)
         {
             h.Append("<h2>").Append(E(report.Plan.Configurations[report.Comparisons[i].Against].Name)).Append(" against ")
