@@ -12,7 +12,11 @@ public sealed class ReportPageTests : IDisposable
     private static readonly LabPlan Plan = new()
     {
         Sessions = 3,
-        Configurations = [new LabConfiguration("base", "{}"), new LabConfiguration("dense <&>", "{}")],
+        Configurations =
+        [
+            new LabConfiguration("base", """{ "BannerRefreshTime": "20", "KestrelInterstitialInterval": "0" }"""),
+            new LabConfiguration("dense <&>", """{ "BannerRefreshTime": "20", "KestrelInterstitialInterval": "3", "KestrelInterstitialMaxNumber": "2" }"""),
+        ],
     };
 
     private static SessionResult R(int c, int s, double revenue, int ownBanners) => new()
@@ -50,6 +54,10 @@ public sealed class ReportPageTests : IDisposable
         // Names are escaped in the page, and the paired difference of revenue is +0.01 with no spread.
         Assert.Contains("dense &lt;&amp;&gt; against base", html);
         Assert.Contains("| Revenue per session | $0.0233 | $0.0333 | +$0.0100 | [+$0.0100, +$0.0100] |", md);
+        // Only the values the configurations differ in, the missing one marked.
+        Assert.Contains("| KestrelInterstitialInterval | 0 | 3 |", md);
+        Assert.Contains("| KestrelInterstitialMaxNumber | (not set) | 2 |", md);
+        Assert.DoesNotContain("| BannerRefreshTime |", md);
         Assert.Contains("wall time 2.0 s", md);
         Assert.Contains("peak memory per worker 100 to 120 MB", md);
     }
