@@ -54,7 +54,8 @@ internal sealed class SessionRun
 
     private HeadlessHost Host => _host!;
 
-    private static double Now => Time.RealtimeSinceStartup;
+    // The host's manual clock in whole milliseconds: the engine's own time is a float, whose steps drift.
+    private double Now => Math.Round(_host?.ManualClock?.Now ?? 0, 3);
 
     public SessionResult Run(int configurationIndex, int session)
     {
@@ -221,7 +222,7 @@ internal sealed class SessionRun
             FirstSession = _player.FirstSession,
             ConsentGranted = _player.ConsentGranted,
             PaidNoAds = _player.PaidNoAds,
-            LengthSeconds = Math.Round(Now, 6),
+            LengthSeconds = Now,
             Interstitial = recorder.Interstitial,
             Rewarded = recorder.Rewarded,
             Banner = recorder.Banner,
