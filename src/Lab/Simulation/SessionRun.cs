@@ -65,6 +65,7 @@ internal sealed class SessionRun
         {
             _host = new HeadlessHost(new HostOptions { DataRoot = _root, LogToConsole = false });
             EngineLog.ConsoleEnabled = false;
+            BackgroundWork.InOrder = true;
             StartGame(gameSession);
             var recorder = _recorder = new SessionRecorder(() => Now);
             recorder.Subscribe();
