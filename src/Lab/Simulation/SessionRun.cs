@@ -94,6 +94,9 @@ internal sealed class SessionRun
         mediation.Answer = null;
         mediation.AnswerDelaySeconds = null;
         Screen.SetSize(1280, 720);
+        // The level's sounds are made on a worker as the game starts (a third of a session's processor time); no
+        // level is built here, so none are made: the game would play silent.
+        GameAudio.BeginMaking(() => null!);
         gameSession.Start(new LaunchOptions
         {
             Headless = true,
