@@ -59,7 +59,7 @@ internal sealed class SessionRun
 
     public SessionResult Run(int configurationIndex, int session)
     {
-        _backend.Prepare(_configuration.RemoteValuesJson, _plan.CampaignJson);
+        _backend.Prepare(_configuration.Name, _configuration.RemoteValuesJson, _plan.CampaignJson);
         using var gameSession = new GameSession();
         try
         {
