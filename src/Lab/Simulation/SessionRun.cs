@@ -69,6 +69,9 @@ internal sealed class SessionRun
             StartGame(gameSession);
             var recorder = _recorder = new SessionRecorder(() => Now);
             recorder.Subscribe();
+            // The player's answer holds for the full-screen ad it was meant for; banners are watched, never tapped.
+            Answer(watch: true, click: false);
+            recorder.FullScreenEnded += () => Answer(watch: true, click: false);
             // The start scene's object: its Awake starts the SDK, as on a phone.
             new SceneObject("MivraInit").AddComponent<MivraInit>();
             // A player who paid to remove ads: the game's purchase handler switches ads off for good.
