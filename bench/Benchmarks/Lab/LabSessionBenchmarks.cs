@@ -59,14 +59,16 @@ public static class LabSessions
         var c = CultureInfo.InvariantCulture;
         var plan = TenMinutePlan(step);
         var times = new List<double>();
+        using var digest = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
         var total = Stopwatch.StartNew();
         using (var simulator = new SessionSimulator())
         {
             for (var s = 0; s < sessions; s++)
             {
                 var watch = Stopwatch.StartNew();
-                simulator.Run(plan, 0, s);
+                var result = simulator.Run(plan, 0, s);
                 times.Add(watch.Elapsed.TotalMilliseconds);
+                digest.AppendData(System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(result));
             }
         }
         var wall = total.Elapsed.TotalSeconds;
@@ -75,6 +77,8 @@ public static class LabSessions
         Console.WriteLine(string.Create(c, $"lab: {sessions} sessions of 10 simulated minutes, step {step} s, in {wall:0.00} s wall"));
         Console.WriteLine(string.Create(c, $"lab: first session {times[0]:0} ms; after it median {Median(warm):0.0} ms, p90 {warm[(int)(warm.Count * 0.9)]:0.0} ms, max {warm[^1]:0.0} ms"));
         Console.WriteLine(string.Create(c, $"lab: {sessions * 10 / wall:0.0} simulated session-minutes per wall-second on this one core"));
+        // The same sessions in another process must give the same digest.
+        Console.WriteLine("lab: digest of the results " + Convert.ToHexString(digest.GetHashAndReset())[..16]);
         Console.WriteLine(string.Create(c, $"lab: peak working set {process.PeakWorkingSet64 / (1024.0 * 1024):0} MB, managed heap now {GC.GetTotalMemory(false) / (1024.0 * 1024):0} MB"));
         return 0;
     }
