@@ -28,16 +28,13 @@ public sealed record SessionResult
     public int RewardsGranted { get; init; }
     public int RewardedClosedEarly { get; init; }
 
-    /// <summary>
-    /// This session's ad revenue in US dollars: what the SDK's impression tracker added up (every session starts on
-    /// a fresh device, so it equals the tracker's lifetime total).
-    /// </summary>
+    /// <summary>This session's ad revenue in US dollars: what the SDK's impression tracker added to its lifetime total.</summary>
     public double Revenue { get; init; }
 
-    /// <summary>The impression tracker's lifetime revenue at the end of the session.</summary>
+    /// <summary>The impression tracker's lifetime revenue at the end of the session, earlier sessions of a returning player included.</summary>
     public double LifetimeRevenue { get; init; }
 
-    /// <summary>Names of the revenue-floor events the tracker fired, in order.</summary>
+    /// <summary>Names of the revenue-floor events the tracker fired in this session, in order.</summary>
     public IReadOnlyList<string> RevenueFloorEvents { get; init; } = [];
 
     /// <summary>

@@ -124,6 +124,9 @@ internal sealed class SessionRun
         RemoteConfigNativeSettings.BaseAddress = _backend.BaseAddress;
         global::Platform.Android.AndroidSystem.UrlLauncher = _storePages;
         if (!_player.FirstSession) SettingsStore.SetInt(Mivra.FirstSessionKey, 0);
+        // What the device earned before: the impression tracker reads it at its start and counts its floors from it.
+        if (_player.PriorLifetimeRevenue > 0)
+            SettingsStore.SetString(AdImpressionTracker.LifetimeRevenueKey, _player.PriorLifetimeRevenue.ToString("R", CultureInfo.InvariantCulture));
     }
 
     private void Play(SessionRecorder recorder)
@@ -211,7 +214,7 @@ internal sealed class SessionRun
     private SessionResult Collect(SessionRecorder recorder, int configurationIndex, int session)
     {
         var tracker = Mivra.instance?.adsProvider is IronSourceProvider provider ? provider.impressionTracker : null;
-        var lifetime = tracker?.lifetimeRevenue ?? 0;
+        var lifetime = tracker?.lifetimeRevenue ?? _player.PriorLifetimeRevenue;
         recorder.BannerClicks(DesktopWebView.Events.Count(e => e.ClassName == DesktopWebView.BannerClass && e.EventId == "click"));
         var floors = _natives?.Sink.Of(AnalyticsRecord.AnalyticsLibrary, "logEvent")
             .Select(r => r.Arguments.Count > 0 ? r.Arguments[0] as string : null)
@@ -237,8 +240,7 @@ internal sealed class SessionRun
             RewardedAccepted = recorder.RewardedAccepted,
             RewardsGranted = recorder.RewardsGranted,
             RewardedClosedEarly = recorder.RewardedClosedEarly,
-            // A fresh device starts at zero, so the tracker's lifetime total is this session's revenue.
-            Revenue = lifetime,
+            Revenue = lifetime - _player.PriorLifetimeRevenue,
             LifetimeRevenue = lifetime,
             RevenueFloorEvents = floors,
             Impressions = recorder.Impressions.ToList(),
