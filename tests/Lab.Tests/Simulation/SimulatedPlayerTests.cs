@@ -61,6 +61,10 @@ public class SimulatedPlayerTests
         Assert.DoesNotContain(players, p => p.Country == "IND");
         Assert.All(players, p => Assert.Equal(("tablet", false, true), (p.Device, p.PaidNoAds, p.FirstSession)));
         Assert.InRange(players.Count(p => p.ConsentGranted) / 2000.0, 0.20, 0.30);
+        // First sessions bring no stored revenue; returning players do, around the median.
+        Assert.All(players, p => Assert.Equal(0, p.PriorLifetimeRevenue));
+        var returning = Enumerable.Range(0, 2000).Select(s => SimulatedPlayer.Draw(model with { FirstSessionShare = 0 }, s).PriorLifetimeRevenue).Order().ToList();
+        Assert.InRange(returning[1000], 0.12, 0.18);
     }
 
     private static void Check(int expected, int count)
