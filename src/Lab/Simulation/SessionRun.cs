@@ -159,10 +159,8 @@ internal sealed class SessionRun
                 return;
             }
             var source = interstitial.NextSource(InterstitialPlacement, peek: true);
-            var capHit = !interstitial.IsCpInterstitialAllowed() && interstitial.cpInterstitialInterval >= 0
-                && (interstitial.cpInterstitial is not null || OwnAds.IsAdReady(AdUnit.Interstitial))
-                && ((interstitial.cpInterstitialInterval > 0 && interstitial.normalAdsCounter + 1 >= interstitial.cpInterstitialInterval)
-                    || source == NextAdSource.None);
+            var capHit = CapHit(source, interstitial.IsCpInterstitialAllowed(), interstitial.cpInterstitialInterval,
+                interstitial.normalAdsCounter, interstitial.cpInterstitial is not null || OwnAds.IsAdReady(AdUnit.Interstitial));
             Answer(watch: true, request.Click);
             recorder.Asked(AdTypes.Interstitial, source, capHit, request.Click);
             Mivra.ShowInterstitial(InterstitialPlacement);
@@ -179,14 +177,18 @@ internal sealed class SessionRun
             return;
         }
         var next = rewarded.NextSource(RewardedPlacement, peek: true);
-        var capped = !rewarded.IsCpRewardedAllowed() && rewarded.cpRewardedInterval >= 0
-            && (rewarded.cpRewarded is not null || OwnAds.IsAdReady(AdUnit.Rewarded))
-            && ((rewarded.cpRewardedInterval > 0 && rewarded.normalAdsCounter + 1 >= rewarded.cpRewardedInterval)
-                || next == NextAdSource.None);
+        var capped = CapHit(next, rewarded.IsCpRewardedAllowed(), rewarded.cpRewardedInterval,
+            rewarded.normalAdsCounter, rewarded.cpRewarded is not null || OwnAds.IsAdReady(AdUnit.Rewarded));
         Answer(request.WatchToEnd, request.Click);
         recorder.Asked(AdTypes.Rewarded, next, capped, request.Click);
         Mivra.ShowRewarded(RewardedPlacement);
     }
+
+    // An own ad was ready and either its count-based turn was due or nothing else could show, but the mechanism's
+    // own cap check refused it. Read from the mechanism's state, in the terms of its NextSource.
+    private static bool CapHit(NextAdSource source, bool allowed, int interval, int normalAdsCounter, bool ownReady) =>
+        !allowed && interval >= 0 && ownReady
+        && ((interval > 0 && normalAdsCounter + 1 >= interval) || source == NextAdSource.None);
 
     // The player's answer to the ad that comes, whichever source it comes from.
     private static void Answer(bool watch, bool click)
