@@ -103,7 +103,7 @@ internal sealed class PhysicsModule : WorldModule
     public override void FixedStep(float dt)
     {
         if (_disposed) return;
-        Prepare(dt);
+        SyncScene(dt);
         ApplyForces(dt);
         _world.Step(dt, MultiThreaded);
         if (_seenArbiters.Count > 0) _seenArbiters.Clear();
@@ -116,7 +116,7 @@ internal sealed class PhysicsModule : WorldModule
     /// <summary>Brings the Jitter world up to date with the scene: membership, then moved transforms.
     /// Within a step (<paramref name="dt"/> &gt; 0) kinematic bodies get the velocity that carries them to
     /// their transform during the step, so they push what is in their way; otherwise everything teleports.</summary>
-    public void Prepare(float dt = 0f)
+    public void SyncScene(float dt = 0f)
     {
         if (_dirtyBodies.Count > 0 || _dirtyVolumes.Count > 0) ProcessDirty();
 
@@ -684,7 +684,7 @@ internal sealed class PhysicsModule : WorldModule
         float length = direction.Length();
         if (!(length > 1e-12f) || !float.IsFinite(length)) return false;
         var dir = direction / length;
-        Prepare();
+        SyncScene();
         _rayMask = mask.Value;
         var tree = _world.DynamicTree;
         bool found = float.IsPositiveInfinity(maxDistance)
