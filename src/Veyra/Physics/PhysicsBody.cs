@@ -21,7 +21,7 @@ public sealed class PhysicsBody : Behaviour
     private float _restitution;
 
     // Simulation state, owned by PhysicsModule.
-    internal RigidBody? _jb;
+    internal RigidBody? _rigidBody;
     internal Transform? _transform;
     internal List<Volume> _volumes = new();
     internal int _index = -1;
@@ -42,7 +42,7 @@ public sealed class PhysicsBody : Behaviour
         {
             if (!(value > 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "Mass must be positive and finite.");
             _mass = value;
-            _jb?.SetMassInertia(value);
+            _rigidBody?.SetMassInertia(value);
         }
     }
 
@@ -54,12 +54,12 @@ public sealed class PhysicsBody : Behaviour
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
-            if (_jb is null) return;
+            if (_rigidBody is null) return;
             if (value)
             {
-                _jb.MotionType = MotionType.Kinematic;
-                _jb.Velocity = default;
-                _jb.AngularVelocity = default;
+                _rigidBody.MotionType = MotionType.Kinematic;
+                _rigidBody.Velocity = default;
+                _rigidBody.AngularVelocity = default;
             }
             else
             {
@@ -77,10 +77,10 @@ public sealed class PhysicsBody : Behaviour
         set
         {
             _useGravity = value;
-            if (_jb is not null)
+            if (_rigidBody is not null)
             {
-                _jb.AffectedByGravity = value;
-                _jb.SetActivationState(true);
+                _rigidBody.AffectedByGravity = value;
+                _rigidBody.SetActivationState(true);
             }
         }
     }
@@ -88,14 +88,14 @@ public sealed class PhysicsBody : Behaviour
     /// <summary>World velocity in units per second.</summary>
     public Vector3 Velocity
     {
-        get => _jb is not null && !_isKinematic ? _jb.Velocity : _velocity;
+        get => _rigidBody is not null && !_isKinematic ? _rigidBody.Velocity : _velocity;
         set
         {
             _velocity = value;
-            if (_jb is not null && !_isKinematic)
+            if (_rigidBody is not null && !_isKinematic)
             {
-                _jb.Velocity = value;
-                _jb.SetActivationState(true);
+                _rigidBody.Velocity = value;
+                _rigidBody.SetActivationState(true);
             }
         }
     }
@@ -103,14 +103,14 @@ public sealed class PhysicsBody : Behaviour
     /// <summary>World angular velocity in radians per second (axis times speed).</summary>
     public Vector3 AngularVelocity
     {
-        get => _jb is not null && !_isKinematic ? _jb.AngularVelocity : _angularVelocity;
+        get => _rigidBody is not null && !_isKinematic ? _rigidBody.AngularVelocity : _angularVelocity;
         set
         {
             _angularVelocity = value;
-            if (_jb is not null && !_isKinematic)
+            if (_rigidBody is not null && !_isKinematic)
             {
-                _jb.AngularVelocity = value;
-                _jb.SetActivationState(true);
+                _rigidBody.AngularVelocity = value;
+                _rigidBody.SetActivationState(true);
             }
         }
     }
@@ -144,15 +144,15 @@ public sealed class PhysicsBody : Behaviour
     }
 
     /// <summary>Whether the body currently takes part in the simulation.</summary>
-    public bool IsSimulated => _jb is not null;
+    public bool IsSimulated => _rigidBody is not null;
 
     /// <summary>A resting body is put to sleep by the simulation until something touches or moves it.</summary>
-    public bool IsSleeping => _jb is not null && !_jb.IsActive;
+    public bool IsSleeping => _rigidBody is not null && !_rigidBody.IsActive;
 
     /// <summary>The volumes this body carries.</summary>
     public IReadOnlyList<Volume> Volumes => _volumes;
 
-    public void WakeUp() => _jb?.SetActivationState(true);
+    public void WakeUp() => _rigidBody?.SetActivationState(true);
 
     /// <summary>
     /// Pushes the body at the next physics step. <see cref="ForceMode.Force"/> and
@@ -183,10 +183,10 @@ public sealed class PhysicsBody : Behaviour
 
     internal void ApplyMaterial()
     {
-        if (_jb is null) return;
-        _jb.Damping = (_linearDamping, _angularDamping);
-        _jb.Friction = _friction;
-        _jb.Restitution = _restitution;
+        if (_rigidBody is null) return;
+        _rigidBody.Damping = (_linearDamping, _angularDamping);
+        _rigidBody.Friction = _friction;
+        _rigidBody.Restitution = _restitution;
     }
 
     protected override void OnEnable()
@@ -199,7 +199,7 @@ public sealed class PhysicsBody : Behaviour
 
     protected override void OnCloned(Component original)
     {
-        _jb = null;
+        _rigidBody = null;
         _transform = null;
         _volumes = new List<Volume>();
         _index = -1;

@@ -155,21 +155,21 @@ internal sealed class PhysicsModule : WorldModule
     private bool DriveKinematic(PhysicsBody b, float dt)
     {
         var t = b._transform!;
-        var jb = b._jb!;
+        var rigid = b._rigidBody!;
         if (t.LossyScale != b._builtScale) return false;
-        Vector3 from = jb.Position;
+        Vector3 from = rigid.Position;
         var to = t.Position;
         var delta = to - from;
         if (delta.LengthSquared() > MaxKinematicSweep * MaxKinematicSweep) return false;
-        Quaternion current = jb.Orientation;
+        Quaternion current = rigid.Orientation;
         var turn = t.Rotation * Quaternion.Inverse(current);
         if (turn.W < 0f) turn = -turn;
         float angle = 2f * MathF.Acos(Math.Clamp(turn.W, -1f, 1f));
         if (angle > MathF.PI / 2f) return false;
         float sinHalf = MathF.Sqrt(MathF.Max(0f, 1f - turn.W * turn.W));
         var omega = sinHalf > 1e-6f ? new Vector3(turn.X, turn.Y, turn.Z) / sinHalf * (angle / dt) : Vector3.Zero;
-        jb.Velocity = delta / dt;
-        jb.AngularVelocity = omega;
+        rigid.Velocity = delta / dt;
+        rigid.AngularVelocity = omega;
         b._syncedVersion = t.Version;
         _movingKinematics.Add(b);
         return true;
@@ -179,10 +179,10 @@ internal sealed class PhysicsModule : WorldModule
     {
         for (int i = 0; i < _movingKinematics.Count; i++)
         {
-            var jb = _movingKinematics[i]._jb;
-            if (jb is null || jb.MotionType != MotionType.Kinematic) continue;
-            jb.Velocity = default;
-            jb.AngularVelocity = default;
+            var rigid = _movingKinematics[i]._rigidBody;
+            if (rigid is null || rigid.MotionType != MotionType.Kinematic) continue;
+            rigid.Velocity = default;
+            rigid.AngularVelocity = default;
         }
         _movingKinematics.Clear();
     }
@@ -195,9 +195,9 @@ internal sealed class PhysicsModule : WorldModule
             var dv = b._pendingRate * dt + b._pendingDelta;
             b._pendingRate = b._pendingDelta = default;
             b._forceQueued = false;
-            if (b._jb is null || b.IsKinematic || b._destroyed) continue;
-            b._jb.Velocity = (Vector3)b._jb.Velocity + dv;
-            b._jb.SetActivationState(true);
+            if (b._rigidBody is null || b.IsKinematic || b._destroyed) continue;
+            b._rigidBody.Velocity = (Vector3)b._rigidBody.Velocity + dv;
+            b._rigidBody.SetActivationState(true);
         }
         _pendingForces.Clear();
     }
@@ -207,10 +207,10 @@ internal sealed class PhysicsModule : WorldModule
         var active = _world.RigidBodies.Active;
         for (int i = 0; i < active.Length; i++)
         {
-            var jb = active[i];
-            if (jb.Tag is not PhysicsBody b || b.IsKinematic) continue;
+            var rigid = active[i];
+            if (rigid.Tag is not PhysicsBody b || b.IsKinematic) continue;
             var t = b._transform!;
-            t.SetPositionAndRotation(jb.Position, jb.Orientation);
+            t.SetPositionAndRotation(rigid.Position, rigid.Orientation);
             b._syncedVersion = t.Version;
         }
     }
@@ -225,8 +225,8 @@ internal sealed class PhysicsModule : WorldModule
             var b = _dirtyBodies[i];
             b._dirty = false;
             bool wanted = b.IsActiveAndEnabled;
-            if (wanted && b._jb is null) Build(b);
-            else if (!wanted && b._jb is not null) TearDown(b);
+            if (wanted && b._rigidBody is null) Build(b);
+            else if (!wanted && b._rigidBody is not null) TearDown(b);
         }
         _dirtyBodies.Clear();
 
@@ -246,23 +246,23 @@ internal sealed class PhysicsModule : WorldModule
     private void Build(PhysicsBody b)
     {
         var t = b._transform!;
-        var jb = _world.CreateRigidBody();
-        jb.Tag = b;
-        b._jb = jb;
-        jb.Position = t.Position;
-        jb.Orientation = t.Rotation;
+        var rigid = _world.CreateRigidBody();
+        rigid.Tag = b;
+        b._rigidBody = rigid;
+        rigid.Position = t.Position;
+        rigid.Orientation = t.Rotation;
         b._syncedVersion = t.Version;
         b._builtScale = t.LossyScale;
         b.ApplyMaterial();
-        jb.AffectedByGravity = b.UseGravity;
-        jb.SetMassInertia(b.Mass);
-        if (b.IsKinematic) jb.MotionType = MotionType.Kinematic;
+        rigid.AffectedByGravity = b.UseGravity;
+        rigid.SetMassInertia(b.Mass);
+        if (b.IsKinematic) rigid.MotionType = MotionType.Kinematic;
         else
         {
-            jb.Velocity = b._velocity;
-            jb.AngularVelocity = b._angularVelocity;
+            rigid.Velocity = b._velocity;
+            rigid.AngularVelocity = b._angularVelocity;
         }
-        jb.BeginCollide += _onBeginCollide;
+        rigid.BeginCollide += _onBeginCollide;
         b._index = _bodies.Count;
         _bodies.Add(b);
         // Volumes on this object and below may now belong to this body.
@@ -272,7 +272,7 @@ internal sealed class PhysicsModule : WorldModule
     /// <summary>Replaces the body's simulation body by a fresh, awake one (its volumes follow at the next step).</summary>
     public void Respawn(PhysicsBody b)
     {
-        if (_disposed || b._jb is null) return;
+        if (_disposed || b._rigidBody is null) return;
         TearDown(b);
         Build(b);
     }
@@ -288,7 +288,7 @@ internal sealed class PhysicsModule : WorldModule
 
     private void TearDown(PhysicsBody b)
     {
-        var jb = b._jb!;
+        var rigid = b._rigidBody!;
         foreach (var v in b._volumes)
         {
             // The volume stays; it turns static (or finds another body) at once.
@@ -298,13 +298,13 @@ internal sealed class PhysicsModule : WorldModule
         b._volumes.Clear();
         if (!b.IsKinematic)
         {
-            b._velocity = jb.Velocity;
-            b._angularVelocity = jb.AngularVelocity;
+            b._velocity = rigid.Velocity;
+            b._angularVelocity = rigid.AngularVelocity;
         }
-        jb.BeginCollide -= _onBeginCollide;
-        jb.Tag = null;
-        _world.Remove(jb);
-        b._jb = null;
+        rigid.BeginCollide -= _onBeginCollide;
+        rigid.Tag = null;
+        _world.Remove(rigid);
+        b._rigidBody = null;
         RemoveAt(_bodies, b._index, static (x, i) => x._index = i);
         b._index = -1;
     }
@@ -333,8 +333,8 @@ internal sealed class PhysicsModule : WorldModule
                 _offsetVolumes.Add(v);
             }
             var shape = CreateShape(v);
-            body._jb!.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            body._jb.SetMassInertia(body.Mass);
+            body._rigidBody!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            body._rigidBody.SetMassInertia(body.Mass);
             body._volumes.Add(v);
             v._attachedTo = body;
             v._shape = shape;
@@ -375,10 +375,10 @@ internal sealed class PhysicsModule : WorldModule
         var shape = v._shape!;
         if (v._attachedTo is { } body)
         {
-            if (body._jb is not null && shape.RigidBody == body._jb)
+            if (body._rigidBody is not null && shape.RigidBody == body._rigidBody)
             {
-                body._jb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-                body._jb.SetMassInertia(body.Mass);
+                body._rigidBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                body._rigidBody.SetMassInertia(body.Mass);
             }
             body._volumes.Remove(v);
         }
@@ -443,7 +443,7 @@ internal sealed class PhysicsModule : WorldModule
         {
             var comps = cur.SceneObject._components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is PhysicsBody b && b._jb is not null && b.IsActiveAndEnabled) return b;
+                if (comps[i] is PhysicsBody b && b._rigidBody is not null && b.IsActiveAndEnabled) return b;
         }
         return null;
     }
@@ -458,9 +458,9 @@ internal sealed class PhysicsModule : WorldModule
     private static void PushPose(PhysicsBody b)
     {
         var t = b._transform!;
-        var jb = b._jb!;
-        jb.Position = t.Position;
-        jb.Orientation = t.Rotation;
+        var rigid = b._rigidBody!;
+        rigid.Position = t.Position;
+        rigid.Orientation = t.Rotation;
         b._syncedVersion = t.Version;
         if (t.LossyScale != b._builtScale)
         {
@@ -706,7 +706,7 @@ internal sealed class PhysicsModule : WorldModule
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var b in _bodies) b._jb = null;
+        foreach (var b in _bodies) b._rigidBody = null;
         foreach (var v in _statics) v._shape = null;
         _bodies.Clear();
         _statics.Clear();
