@@ -343,15 +343,15 @@ internal sealed class PhysicsModule : WorldModule
         {
             v._relPosition = default;
             v._relRotation = Quaternion.Identity;
-            var holder = _world.CreateRigidBody();
-            holder.Tag = v;
-            holder.MotionType = MotionType.Static;
-            holder.Position = t.Position;
-            holder.Orientation = t.Rotation;
+            var staticBody = _world.CreateRigidBody();
+            staticBody.Tag = v;
+            staticBody.MotionType = MotionType.Static;
+            staticBody.Position = t.Position;
+            staticBody.Orientation = t.Rotation;
             var shape = CreateShape(v);
-            holder.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            holder.BeginCollide += _onBeginCollide;
-            v._holder = holder;
+            staticBody.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            staticBody.BeginCollide += _onBeginCollide;
+            v._staticBody = staticBody;
             v._shape = shape;
             v._staticIndex = _statics.Count;
             _statics.Add(v);
@@ -382,11 +382,11 @@ internal sealed class PhysicsModule : WorldModule
             }
             body._volumes.Remove(v);
         }
-        else if (v._holder is { } holder)
+        else if (v._staticBody is { } staticBody)
         {
-            holder.BeginCollide -= _onBeginCollide;
-            holder.Tag = null;
-            _world.Remove(holder);
+            staticBody.BeginCollide -= _onBeginCollide;
+            staticBody.Tag = null;
+            _world.Remove(staticBody);
         }
         ForgetVolume(v);
         if (!keepId) v._id = 0;
@@ -405,7 +405,7 @@ internal sealed class PhysicsModule : WorldModule
             RemoveAt(_offsetVolumes, v._offsetIndex, static (x, i) => x._offsetIndex = i);
             v._offsetIndex = -1;
         }
-        v._holder = null;
+        v._staticBody = null;
         v._attachedTo = null;
         v._shape = null;
     }
@@ -473,9 +473,9 @@ internal sealed class PhysicsModule : WorldModule
     private static void PushPose(Volume v)
     {
         var t = v._transform!;
-        var holder = v._holder!;
-        holder.Position = t.Position;
-        holder.Orientation = t.Rotation;
+        var staticBody = v._staticBody!;
+        staticBody.Position = t.Position;
+        staticBody.Orientation = t.Rotation;
         v._syncedVersion = t.Version;
         if (t.LossyScale != v._builtScale) Reshape(v);
     }

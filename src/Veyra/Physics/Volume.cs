@@ -24,7 +24,7 @@ public abstract class Volume : Behaviour
     internal Transform? _transform;
     internal RigidBodyShape? _shape;
     internal PhysicsBody? _attachedTo;
-    internal RigidBody? _holder;
+    internal RigidBody? _staticBody;
     internal int _id;
     internal bool _dirty;
     internal int _staticIndex = -1;
@@ -83,7 +83,7 @@ public abstract class Volume : Behaviour
         _transform = null;
         _shape = null;
         _attachedTo = null;
-        _holder = null;
+        _staticBody = null;
         _id = 0;
         _dirty = false;
         _staticIndex = _triggerIndex = _offsetIndex = -1;
