@@ -89,5 +89,6 @@ public abstract class Volume : Behaviour
         _staticIndex = _triggerIndex = _offsetIndex = -1;
     }
 
-    internal static float Abs(float v) => MathF.Max(MathF.Abs(v), 1e-4f);
+    // The simulation cannot build a flat or inside-out shape: a size keeps its magnitude and never drops below 0.1 mm.
+    internal static float ShapeExtent(float v) => MathF.Max(MathF.Abs(v), 1e-4f);
 }
