@@ -74,15 +74,15 @@ internal sealed class PhysicsModule : WorldModule
 
     public void MarkDirty(PhysicsBody body)
     {
-        if (_disposed || body._dirty) return;
-        body._dirty = true;
+        if (_disposed || body.InternalSimulation.Dirty) return;
+        body.InternalSimulation.Dirty = true;
         _dirtyBodies.Add(body);
     }
 
     public void MarkDirty(Volume volume)
     {
-        if (_disposed || volume._dirty) return;
-        volume._dirty = true;
+        if (_disposed || volume.InternalSimulation.Dirty) return;
+        volume.InternalSimulation.Dirty = true;
         _dirtyVolumes.Add(volume);
     }
 
@@ -93,7 +93,7 @@ internal sealed class PhysicsModule : WorldModule
 
     public void OnTriggerFlagChanged(Volume v)
     {
-        if (_disposed || v._shape is null) return;
+        if (_disposed || v.InternalSimulation.Shape is null) return;
         if (v.IsTrigger) AddTrigger(v);
         else RemoveTrigger(v);
     }
@@ -123,27 +123,27 @@ internal sealed class PhysicsModule : WorldModule
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
-            if (b._transform!.Version == b._syncedVersion) continue;
+            if (b.InternalSimulation.Transform!.Version == b.InternalSimulation.SyncedVersion) continue;
             if (dt > 0f && b.IsKinematic && DriveKinematic(b, dt)) continue;
             PushPose(b);
         }
         for (int i = 0; i < _statics.Count; i++)
         {
             var v = _statics[i];
-            if (v._transform!.Version != v._syncedVersion) PushPose(v);
+            if (v.InternalSimulation.Transform!.Version != v.InternalSimulation.SyncedVersion) PushPose(v);
         }
         for (int i = _offsetVolumes.Count - 1; i >= 0; i--)
         {
             var v = _offsetVolumes[i];
-            if (v._transform!.Version == v._syncedVersion) continue;
-            v._syncedVersion = v._transform.Version;
-            var body = v._attachedTo!;
-            RelativePose(v._transform, body._transform!, out var p, out var r);
-            if (Vector3.DistanceSquared(p, v._relPosition) > 1e-10f || MathF.Abs(Quaternion.Dot(r, v._relRotation)) < 1f - 1e-6f
-                || v._transform.LossyScale != v._builtScale)
+            if (v.InternalSimulation.Transform!.Version == v.InternalSimulation.SyncedVersion) continue;
+            v.InternalSimulation.SyncedVersion = v.InternalSimulation.Transform.Version;
+            var body = v.InternalSimulation.AttachedTo!;
+            RelativePose(v.InternalSimulation.Transform, body.InternalSimulation.Transform!, out var p, out var r);
+            if (Vector3.DistanceSquared(p, v.InternalSimulation.RelativePosition) > 1e-10f || MathF.Abs(Quaternion.Dot(r, v.InternalSimulation.RelativeRotation)) < 1f - 1e-6f
+                || v.InternalSimulation.Transform.LossyScale != v.InternalSimulation.BuiltScale)
             {
-                v._relPosition = p;
-                v._relRotation = r;
+                v.InternalSimulation.RelativePosition = p;
+                v.InternalSimulation.RelativeRotation = r;
                 Reshape(v);
             }
         }
@@ -154,9 +154,9 @@ internal sealed class PhysicsModule : WorldModule
 
     private bool DriveKinematic(PhysicsBody b, float dt)
     {
-        var t = b._transform!;
-        var rigid = b._rigidBody!;
-        if (t.LossyScale != b._builtScale) return false;
+        var t = b.InternalSimulation.Transform!;
+        var rigid = b.InternalSimulation.RigidBody!;
+        if (t.LossyScale != b.InternalSimulation.BuiltScale) return false;
         Vector3 from = rigid.Position;
         var to = t.Position;
         var delta = to - from;
@@ -170,7 +170,7 @@ internal sealed class PhysicsModule : WorldModule
         var omega = sinHalf > 1e-6f ? new Vector3(turn.X, turn.Y, turn.Z) / sinHalf * (angle / dt) : Vector3.Zero;
         rigid.Velocity = delta / dt;
         rigid.AngularVelocity = omega;
-        b._syncedVersion = t.Version;
+        b.InternalSimulation.SyncedVersion = t.Version;
         _movingKinematics.Add(b);
         return true;
     }
@@ -179,7 +179,7 @@ internal sealed class PhysicsModule : WorldModule
     {
         for (int i = 0; i < _movingKinematics.Count; i++)
         {
-            var rigid = _movingKinematics[i]._rigidBody;
+            var rigid = _movingKinematics[i].InternalSimulation.RigidBody;
             if (rigid is null || rigid.MotionType != MotionType.Kinematic) continue;
             rigid.Velocity = default;
             rigid.AngularVelocity = default;
@@ -192,12 +192,12 @@ internal sealed class PhysicsModule : WorldModule
         for (int i = 0; i < _pendingForces.Count; i++)
         {
             var b = _pendingForces[i];
-            var dv = b._pendingRate * dt + b._pendingDelta;
-            b._pendingRate = b._pendingDelta = default;
-            b._forceQueued = false;
-            if (b._rigidBody is null || b.IsKinematic || b._destroyed) continue;
-            b._rigidBody.Velocity = (Vector3)b._rigidBody.Velocity + dv;
-            b._rigidBody.SetActivationState(true);
+            var dv = b.InternalSimulation.PendingRate * dt + b.InternalSimulation.PendingDelta;
+            b.InternalSimulation.PendingRate = b.InternalSimulation.PendingDelta = default;
+            b.InternalSimulation.ForceQueued = false;
+            if (b.InternalSimulation.RigidBody is null || b.IsKinematic || b._destroyed) continue;
+            b.InternalSimulation.RigidBody.Velocity = (Vector3)b.InternalSimulation.RigidBody.Velocity + dv;
+            b.InternalSimulation.RigidBody.SetActivationState(true);
         }
         _pendingForces.Clear();
     }
@@ -209,9 +209,9 @@ internal sealed class PhysicsModule : WorldModule
         {
             var rigid = active[i];
             if (rigid.Tag is not PhysicsBody b || b.IsKinematic) continue;
-            var t = b._transform!;
+            var t = b.InternalSimulation.Transform!;
             t.SetPositionAndRotation(rigid.Position, rigid.Orientation);
-            b._syncedVersion = t.Version;
+            b.InternalSimulation.SyncedVersion = t.Version;
         }
     }
 
@@ -223,20 +223,20 @@ internal sealed class PhysicsModule : WorldModule
         for (int i = 0; i < _dirtyBodies.Count; i++)
         {
             var b = _dirtyBodies[i];
-            b._dirty = false;
+            b.InternalSimulation.Dirty = false;
             bool wanted = b.IsActiveAndEnabled;
-            if (wanted && b._rigidBody is null) Build(b);
-            else if (!wanted && b._rigidBody is not null) TearDown(b);
+            if (wanted && b.InternalSimulation.RigidBody is null) Build(b);
+            else if (!wanted && b.InternalSimulation.RigidBody is not null) TearDown(b);
         }
         _dirtyBodies.Clear();
 
         for (int i = 0; i < _dirtyVolumes.Count; i++)
         {
             var v = _dirtyVolumes[i];
-            v._dirty = false;
+            v.InternalSimulation.Dirty = false;
             bool wanted = v.IsActiveAndEnabled;
-            if (v._shape is not null) TearDown(v, keepId: wanted);
-            if (!wanted) v._id = 0;
+            if (v.InternalSimulation.Shape is not null) TearDown(v, keepId: wanted);
+            if (!wanted) v.InternalSimulation.Id = 0;
             else Build(v);
         }
         _dirtyVolumes.Clear();
@@ -245,25 +245,25 @@ internal sealed class PhysicsModule : WorldModule
 
     private void Build(PhysicsBody b)
     {
-        var t = b._transform!;
+        var t = b.InternalSimulation.Transform!;
         var rigid = _world.CreateRigidBody();
         rigid.Tag = b;
-        b._rigidBody = rigid;
+        b.InternalSimulation.RigidBody = rigid;
         rigid.Position = t.Position;
         rigid.Orientation = t.Rotation;
-        b._syncedVersion = t.Version;
-        b._builtScale = t.LossyScale;
+        b.InternalSimulation.SyncedVersion = t.Version;
+        b.InternalSimulation.BuiltScale = t.LossyScale;
         b.ApplyMaterial();
         rigid.AffectedByGravity = b.UseGravity;
         rigid.SetMassInertia(b.Mass);
         if (b.IsKinematic) rigid.MotionType = MotionType.Kinematic;
         else
         {
-            rigid.Velocity = b._velocity;
-            rigid.AngularVelocity = b._angularVelocity;
+            rigid.Velocity = b.InternalSimulation.KeptVelocity;
+            rigid.AngularVelocity = b.InternalSimulation.KeptAngularVelocity;
         }
         rigid.BeginCollide += _onBeginCollide;
-        b._index = _bodies.Count;
+        b.InternalSimulation.Index = _bodies.Count;
         _bodies.Add(b);
         // Volumes on this object and below may now belong to this body.
         MarkVolumesBelow(t);
@@ -272,7 +272,7 @@ internal sealed class PhysicsModule : WorldModule
     /// <summary>Replaces the body's simulation body by a fresh, awake one (its volumes follow at the next step).</summary>
     public void Respawn(PhysicsBody b)
     {
-        if (_disposed || b._rigidBody is null) return;
+        if (_disposed || b.InternalSimulation.RigidBody is null) return;
         TearDown(b);
         Build(b);
     }
@@ -288,61 +288,61 @@ internal sealed class PhysicsModule : WorldModule
 
     private void TearDown(PhysicsBody b)
     {
-        var rigid = b._rigidBody!;
-        foreach (var v in b._volumes)
+        var rigid = b.InternalSimulation.RigidBody!;
+        foreach (var v in b.InternalSimulation.Volumes)
         {
             // The volume stays; it turns static (or finds another body) at once.
             ForgetVolume(v);
             MarkDirty(v);
         }
-        b._volumes.Clear();
+        b.InternalSimulation.Volumes.Clear();
         if (!b.IsKinematic)
         {
-            b._velocity = rigid.Velocity;
-            b._angularVelocity = rigid.AngularVelocity;
+            b.InternalSimulation.KeptVelocity = rigid.Velocity;
+            b.InternalSimulation.KeptAngularVelocity = rigid.AngularVelocity;
         }
         rigid.BeginCollide -= _onBeginCollide;
         rigid.Tag = null;
         _world.Remove(rigid);
-        b._rigidBody = null;
-        RemoveAt(_bodies, b._index, static (x, i) => x._index = i);
-        b._index = -1;
+        b.InternalSimulation.RigidBody = null;
+        RemoveAt(_bodies, b.InternalSimulation.Index, static (x, i) => x.InternalSimulation.Index = i);
+        b.InternalSimulation.Index = -1;
     }
 
     private void Build(Volume v)
     {
         var t = v._owner!.Transform;
-        v._transform = t;
-        if (v._id == 0) v._id = ++_nextVolumeId;
-        v._syncedVersion = t.Version;
-        v._builtScale = t.LossyScale;
+        v.InternalSimulation.Transform = t;
+        if (v.InternalSimulation.Id == 0) v.InternalSimulation.Id = ++_nextVolumeId;
+        v.InternalSimulation.SyncedVersion = t.Version;
+        v.InternalSimulation.BuiltScale = t.LossyScale;
 
         var body = FindBody(t);
         if (body is not null)
         {
-            var bt = body._transform!;
+            var bt = body.InternalSimulation.Transform!;
             if (bt == t)
             {
-                v._relPosition = default;
-                v._relRotation = Quaternion.Identity;
+                v.InternalSimulation.RelativePosition = default;
+                v.InternalSimulation.RelativeRotation = Quaternion.Identity;
             }
             else
             {
-                RelativePose(t, bt, out v._relPosition, out v._relRotation);
-                v._offsetIndex = _offsetVolumes.Count;
+                RelativePose(t, bt, out v.InternalSimulation.RelativePosition, out v.InternalSimulation.RelativeRotation);
+                v.InternalSimulation.OffsetIndex = _offsetVolumes.Count;
                 _offsetVolumes.Add(v);
             }
             var shape = CreateShape(v);
-            body._rigidBody!.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            body._rigidBody.SetMassInertia(body.Mass);
-            body._volumes.Add(v);
-            v._attachedTo = body;
-            v._shape = shape;
+            body.InternalSimulation.RigidBody!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            body.InternalSimulation.RigidBody.SetMassInertia(body.Mass);
+            body.InternalSimulation.Volumes.Add(v);
+            v.InternalSimulation.AttachedTo = body;
+            v.InternalSimulation.Shape = shape;
         }
         else
         {
-            v._relPosition = default;
-            v._relRotation = Quaternion.Identity;
+            v.InternalSimulation.RelativePosition = default;
+            v.InternalSimulation.RelativeRotation = Quaternion.Identity;
             var staticBody = _world.CreateRigidBody();
             staticBody.Tag = v;
             staticBody.MotionType = MotionType.Static;
@@ -351,9 +351,9 @@ internal sealed class PhysicsModule : WorldModule
             var shape = CreateShape(v);
             staticBody.AddShape(shape, MassInertiaUpdateMode.Preserve);
             staticBody.BeginCollide += _onBeginCollide;
-            v._staticBody = staticBody;
-            v._shape = shape;
-            v._staticIndex = _statics.Count;
+            v.InternalSimulation.StaticBody = staticBody;
+            v.InternalSimulation.Shape = shape;
+            v.InternalSimulation.StaticIndex = _statics.Count;
             _statics.Add(v);
         }
         if (v.IsTrigger) AddTrigger(v);
@@ -361,68 +361,68 @@ internal sealed class PhysicsModule : WorldModule
 
     private static RigidBodyShape CreateShape(Volume v)
     {
-        var scale = v._builtScale;
+        var scale = v.InternalSimulation.BuiltScale;
         var shape = v.CreateShape(scale);
-        var offset = v._relPosition + Vector3.Transform(v.Center * scale, v._relRotation);
-        bool rotated = MathF.Abs(v._relRotation.W) < 1f - 1e-7f;
+        var offset = v.InternalSimulation.RelativePosition + Vector3.Transform(v.Center * scale, v.InternalSimulation.RelativeRotation);
+        bool rotated = MathF.Abs(v.InternalSimulation.RelativeRotation.W) < 1f - 1e-7f;
         if (offset.LengthSquared() < 1e-14f && !rotated) return shape;
-        return new VolumeOffsetShape(v, shape, offset, JMatrix.CreateFromQuaternion(v._relRotation));
+        return new VolumeOffsetShape(v, shape, offset, JMatrix.CreateFromQuaternion(v.InternalSimulation.RelativeRotation));
     }
 
     /// <summary>Drops a volume from the Jitter world.</summary>
     private void TearDown(Volume v, bool keepId)
     {
-        var shape = v._shape!;
-        if (v._attachedTo is { } body)
+        var shape = v.InternalSimulation.Shape!;
+        if (v.InternalSimulation.AttachedTo is { } body)
         {
-            if (body._rigidBody is not null && shape.RigidBody == body._rigidBody)
+            if (body.InternalSimulation.RigidBody is not null && shape.RigidBody == body.InternalSimulation.RigidBody)
             {
-                body._rigidBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-                body._rigidBody.SetMassInertia(body.Mass);
+                body.InternalSimulation.RigidBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                body.InternalSimulation.RigidBody.SetMassInertia(body.Mass);
             }
-            body._volumes.Remove(v);
+            body.InternalSimulation.Volumes.Remove(v);
         }
-        else if (v._staticBody is { } staticBody)
+        else if (v.InternalSimulation.StaticBody is { } staticBody)
         {
             staticBody.BeginCollide -= _onBeginCollide;
             staticBody.Tag = null;
             _world.Remove(staticBody);
         }
         ForgetVolume(v);
-        if (!keepId) v._id = 0;
+        if (!keepId) v.InternalSimulation.Id = 0;
     }
 
     private void ForgetVolume(Volume v)
     {
-        if (v._triggerIndex >= 0) RemoveTrigger(v);
-        if (v._staticIndex >= 0)
+        if (v.InternalSimulation.TriggerIndex >= 0) RemoveTrigger(v);
+        if (v.InternalSimulation.StaticIndex >= 0)
         {
-            RemoveAt(_statics, v._staticIndex, static (x, i) => x._staticIndex = i);
-            v._staticIndex = -1;
+            RemoveAt(_statics, v.InternalSimulation.StaticIndex, static (x, i) => x.InternalSimulation.StaticIndex = i);
+            v.InternalSimulation.StaticIndex = -1;
         }
-        if (v._offsetIndex >= 0)
+        if (v.InternalSimulation.OffsetIndex >= 0)
         {
-            RemoveAt(_offsetVolumes, v._offsetIndex, static (x, i) => x._offsetIndex = i);
-            v._offsetIndex = -1;
+            RemoveAt(_offsetVolumes, v.InternalSimulation.OffsetIndex, static (x, i) => x.InternalSimulation.OffsetIndex = i);
+            v.InternalSimulation.OffsetIndex = -1;
         }
-        v._staticBody = null;
-        v._attachedTo = null;
-        v._shape = null;
+        v.InternalSimulation.StaticBody = null;
+        v.InternalSimulation.AttachedTo = null;
+        v.InternalSimulation.Shape = null;
     }
 
     private void AddTrigger(Volume v)
     {
-        if (v._triggerIndex >= 0) return;
-        v._triggerIndex = _triggers.Count;
+        if (v.InternalSimulation.TriggerIndex >= 0) return;
+        v.InternalSimulation.TriggerIndex = _triggers.Count;
         _triggers.Add(v);
         _world.BroadPhaseFilter = _triggerFilter;
     }
 
     private void RemoveTrigger(Volume v)
     {
-        if (v._triggerIndex < 0) return;
-        RemoveAt(_triggers, v._triggerIndex, static (x, i) => x._triggerIndex = i);
-        v._triggerIndex = -1;
+        if (v.InternalSimulation.TriggerIndex < 0) return;
+        RemoveAt(_triggers, v.InternalSimulation.TriggerIndex, static (x, i) => x.InternalSimulation.TriggerIndex = i);
+        v.InternalSimulation.TriggerIndex = -1;
         if (_triggers.Count == 0) _world.BroadPhaseFilter = null;
     }
 
@@ -443,7 +443,7 @@ internal sealed class PhysicsModule : WorldModule
         {
             var comps = cur.SceneObject._components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is PhysicsBody b && b._rigidBody is not null && b.IsActiveAndEnabled) return b;
+                if (comps[i] is PhysicsBody b && b.InternalSimulation.RigidBody is not null && b.IsActiveAndEnabled) return b;
         }
         return null;
     }
@@ -457,40 +457,40 @@ internal sealed class PhysicsModule : WorldModule
 
     private static void PushPose(PhysicsBody b)
     {
-        var t = b._transform!;
-        var rigid = b._rigidBody!;
+        var t = b.InternalSimulation.Transform!;
+        var rigid = b.InternalSimulation.RigidBody!;
         rigid.Position = t.Position;
         rigid.Orientation = t.Rotation;
-        b._syncedVersion = t.Version;
-        if (t.LossyScale != b._builtScale)
+        b.InternalSimulation.SyncedVersion = t.Version;
+        if (t.LossyScale != b.InternalSimulation.BuiltScale)
         {
-            b._builtScale = t.LossyScale;
-            foreach (var v in b._volumes)
-                if (v._transform == t) Reshape(v);
+            b.InternalSimulation.BuiltScale = t.LossyScale;
+            foreach (var v in b.InternalSimulation.Volumes)
+                if (v.InternalSimulation.Transform == t) Reshape(v);
         }
     }
 
     private static void PushPose(Volume v)
     {
-        var t = v._transform!;
-        var staticBody = v._staticBody!;
+        var t = v.InternalSimulation.Transform!;
+        var staticBody = v.InternalSimulation.StaticBody!;
         staticBody.Position = t.Position;
         staticBody.Orientation = t.Rotation;
-        v._syncedVersion = t.Version;
-        if (t.LossyScale != v._builtScale) Reshape(v);
+        v.InternalSimulation.SyncedVersion = t.Version;
+        if (t.LossyScale != v.InternalSimulation.BuiltScale) Reshape(v);
     }
 
     /// <summary>Replaces a simulated volume's shape in place after its scale or offset changed.</summary>
     private static void Reshape(Volume v)
     {
-        var old = v._shape!;
+        var old = v.InternalSimulation.Shape!;
         var rb = old.RigidBody!;
-        v._builtScale = v._transform!.LossyScale;
+        v.InternalSimulation.BuiltScale = v.InternalSimulation.Transform!.LossyScale;
         var shape = CreateShape(v);
         rb.RemoveShape(old, MassInertiaUpdateMode.Preserve);
         rb.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        if (v._attachedTo is { } body) rb.SetMassInertia(body.Mass);
-        v._shape = shape;
+        if (v.InternalSimulation.AttachedTo is { } body) rb.SetMassInertia(body.Mass);
+        v.InternalSimulation.Shape = shape;
     }
 
     // ----- collisions -----
@@ -574,7 +574,7 @@ internal sealed class PhysicsModule : WorldModule
         for (int i = 0; i < _triggers.Count; i++)
         {
             var trigger = _triggers[i];
-            var shape = trigger._shape!;
+            var shape = trigger.InternalSimulation.Shape!;
             var bodyA = shape.RigidBody!;
             var box = shape.WorldBoundingBox;
             _candidates.Clear();
@@ -585,7 +585,7 @@ internal sealed class PhysicsModule : WorldModule
             {
                 if (_candidates[k] is not IVolumeShape { Owner: var other } || other == trigger) continue;
                 if (other._owner == trigger._owner) continue;
-                if (other._attachedTo is not null && other._attachedTo == trigger._attachedTo) continue;
+                if (other.InternalSimulation.AttachedTo is not null && other.InternalSimulation.AttachedTo == trigger.InternalSimulation.AttachedTo) continue;
                 var otherShape = (RigidBodyShape)_candidates[k];
                 var bodyB = otherShape.RigidBody;
                 if (bodyB is null) continue;
@@ -629,12 +629,12 @@ internal sealed class PhysicsModule : WorldModule
     }
 
     /// <summary>Still in the simulation (a callback before may have disabled or deactivated it).</summary>
-    private static bool Live(Volume v) => v._shape is not null && v.IsActiveAndEnabled;
+    private static bool Live(Volume v) => v.InternalSimulation.Shape is not null && v.IsActiveAndEnabled;
 
     private static bool HasReceiver(Volume v, Behaviour.HookMask hook)
     {
         if (HasReceiver(v._owner!, hook)) return true;
-        var body = v._attachedTo;
+        var body = v.InternalSimulation.AttachedTo;
         return body is not null && body._owner != v._owner && HasReceiver(body._owner!, hook);
     }
 
@@ -650,7 +650,7 @@ internal sealed class PhysicsModule : WorldModule
     private static void Deliver(Volume self, Volume? triggerOther, Collision? collision)
     {
         var owner = self._owner!;
-        var bodyOwner = self._attachedTo?._owner;
+        var bodyOwner = self.InternalSimulation.AttachedTo?._owner;
         DeliverTo(owner, triggerOther, collision);
         if (bodyOwner is not null && bodyOwner != owner && !bodyOwner._destroyed) DeliverTo(bodyOwner, triggerOther, collision);
     }
@@ -706,8 +706,8 @@ internal sealed class PhysicsModule : WorldModule
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var b in _bodies) b._rigidBody = null;
-        foreach (var v in _statics) v._shape = null;
+        foreach (var b in _bodies) b.InternalSimulation.RigidBody = null;
+        foreach (var v in _statics) v.InternalSimulation.Shape = null;
         _bodies.Clear();
         _statics.Clear();
         _triggers.Clear();
@@ -731,9 +731,9 @@ internal sealed class PhysicsModule : WorldModule
 
         public TriggerPair(Volume x, Volume y)
         {
-            if (x._id <= y._id) { A = x; B = y; }
+            if (x.InternalSimulation.Id <= y.InternalSimulation.Id) { A = x; B = y; }
             else { A = y; B = x; }
-            _key = ((long)A._id << 32) | (uint)B._id;
+            _key = ((long)A.InternalSimulation.Id << 32) | (uint)B.InternalSimulation.Id;
         }
 
         public bool Equals(TriggerPair other) => _key == other._key;
