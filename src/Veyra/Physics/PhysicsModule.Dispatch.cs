@@ -65,15 +65,8 @@ internal sealed partial class PhysicsModule
         for (int i = 0; i < n && i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || (b._hooks & hook) == 0 || !b.IsActiveAndEnabled) continue;
-            try
-            {
-                if (collision is not null) b.InvokeOnCollisionEnter(collision);
-                else b.InvokeOnTriggerEnter(triggerOther!);
-            }
-            catch (Exception ex)
-            {
-                EngineLog.Exception(ex);
-            }
+            if (collision is not null) UserCode.Run(static a => a.Receiver.InvokeOnCollisionEnter(a.Collision), (Receiver: b, Collision: collision));
+            else UserCode.Run(static a => a.Receiver.InvokeOnTriggerEnter(a.Other), (Receiver: b, Other: triggerOther!));
         }
     }
 }
