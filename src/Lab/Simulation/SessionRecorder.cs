@@ -23,6 +23,9 @@ internal sealed class SessionRecorder : IMediationObserver
 
     public SessionRecorder(Func<double> now) => _now = now;
 
+    /// <summary>Raised as a full-screen ad ends, whichever way.</summary>
+    public event Action? FullScreenEnded;
+
     public int RewardedOffers { get; set; }
     public int RewardedAccepted { get; set; }
     public int RewardsGranted { get; private set; }
@@ -114,7 +117,11 @@ internal sealed class SessionRecorder : IMediationObserver
         else counts.OwnClicks++;
     }
 
-    private void Ended() => _pending = null;
+    private void Ended()
+    {
+        _pending = null;
+        FullScreenEnded?.Invoke();
+    }
 
     public const string FailedOutcome = "Failed";
 
@@ -125,7 +132,7 @@ internal sealed class SessionRecorder : IMediationObserver
             Of(show.AdType).ShowFailures++;
             Outcomes.Add(FailedOutcome);
         }
-        _pending = null;
+        Ended();
     }
 
     void IMediationObserver.LoadStarted(string adUnit) => OfUnit(adUnit).Loads++;

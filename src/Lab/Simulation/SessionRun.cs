@@ -54,19 +54,24 @@ internal sealed class SessionRun
 
     private HeadlessHost Host => _host!;
 
-    private static double Now => Time.RealtimeSinceStartup;
+    // The host's manual clock in whole milliseconds: the engine's own time is a float, whose steps drift.
+    private double Now => Math.Round(_host?.ManualClock?.Now ?? 0, 3);
 
     public SessionResult Run(int configurationIndex, int session)
     {
-        _backend.Prepare(_configuration.RemoteValuesJson, _plan.CampaignJson);
+        _backend.Prepare(_configuration.Name, _configuration.RemoteValuesJson, _plan.CampaignJson);
         using var gameSession = new GameSession();
         try
         {
             _host = new HeadlessHost(new HostOptions { DataRoot = _root, LogToConsole = false });
             EngineLog.ConsoleEnabled = false;
+            BackgroundWork.InOrder = true;
             StartGame(gameSession);
             var recorder = _recorder = new SessionRecorder(() => Now);
             recorder.Subscribe();
+            // The player's answer holds for the full-screen ad it was meant for; banners are watched, never tapped.
+            Answer(watch: true, click: false);
+            recorder.FullScreenEnded += () => Answer(watch: true, click: false);
             // The start scene's object: its Awake starts the SDK, as on a phone.
             new SceneObject("MivraInit").AddComponent<MivraInit>();
             // A player who paid to remove ads: the game's purchase handler switches ads off for good.
@@ -92,6 +97,9 @@ internal sealed class SessionRun
         mediation.Answer = null;
         mediation.AnswerDelaySeconds = null;
         Screen.SetSize(1280, 720);
+        // The level's sounds are made on a worker as the game starts (a third of a session's processor time); no
+        // level is built here, so none are made: the game would play silent.
+        GameAudio.BeginMaking(() => null!);
         gameSession.Start(new LaunchOptions
         {
             Headless = true,
@@ -116,6 +124,9 @@ internal sealed class SessionRun
         RemoteConfigNativeSettings.BaseAddress = _backend.BaseAddress;
         global::Platform.Android.AndroidSystem.UrlLauncher = _storePages;
         if (!_player.FirstSession) SettingsStore.SetInt(Mivra.FirstSessionKey, 0);
+        // What the device earned before: the impression tracker reads it at its start and counts its floors from it.
+        if (_player.PriorLifetimeRevenue > 0)
+            SettingsStore.SetString(AdImpressionTracker.LifetimeRevenueKey, _player.PriorLifetimeRevenue.ToString("R", CultureInfo.InvariantCulture));
     }
 
     private void Play(SessionRecorder recorder)
@@ -148,10 +159,8 @@ internal sealed class SessionRun
                 return;
             }
             var source = interstitial.NextSource(InterstitialPlacement, peek: true);
-            var capHit = !interstitial.IsCpInterstitialAllowed() && interstitial.cpInterstitialInterval >= 0
-                && (interstitial.cpInterstitial is not null || OwnAds.IsAdReady(AdUnit.Interstitial))
-                && ((interstitial.cpInterstitialInterval > 0 && interstitial.normalAdsCounter + 1 >= interstitial.cpInterstitialInterval)
-                    || source == NextAdSource.None);
+            var capHit = CapHit(source, interstitial.IsCpInterstitialAllowed(), interstitial.cpInterstitialInterval,
+                interstitial.normalAdsCounter, interstitial.cpInterstitial is not null || OwnAds.IsAdReady(AdUnit.Interstitial));
             Answer(watch: true, request.Click);
             recorder.Asked(AdTypes.Interstitial, source, capHit, request.Click);
             Mivra.ShowInterstitial(InterstitialPlacement);
@@ -168,14 +177,18 @@ internal sealed class SessionRun
             return;
         }
         var next = rewarded.NextSource(RewardedPlacement, peek: true);
-        var capped = !rewarded.IsCpRewardedAllowed() && rewarded.cpRewardedInterval >= 0
-            && (rewarded.cpRewarded is not null || OwnAds.IsAdReady(AdUnit.Rewarded))
-            && ((rewarded.cpRewardedInterval > 0 && rewarded.normalAdsCounter + 1 >= rewarded.cpRewardedInterval)
-                || next == NextAdSource.None);
+        var capped = CapHit(next, rewarded.IsCpRewardedAllowed(), rewarded.cpRewardedInterval,
+            rewarded.normalAdsCounter, rewarded.cpRewarded is not null || OwnAds.IsAdReady(AdUnit.Rewarded));
         Answer(request.WatchToEnd, request.Click);
         recorder.Asked(AdTypes.Rewarded, next, capped, request.Click);
         Mivra.ShowRewarded(RewardedPlacement);
     }
+
+    // An own ad was ready and either its count-based turn was due or nothing else could show, but the mechanism's
+    // own cap check refused it. Read from the mechanism's state, in the terms of its NextSource.
+    private static bool CapHit(NextAdSource source, bool allowed, int interval, int normalAdsCounter, bool ownReady) =>
+        !allowed && interval >= 0 && ownReady
+        && ((interval > 0 && normalAdsCounter + 1 >= interval) || source == NextAdSource.None);
 
     // The player's answer to the ad that comes, whichever source it comes from.
     private static void Answer(bool watch, bool click)
@@ -203,7 +216,7 @@ internal sealed class SessionRun
     private SessionResult Collect(SessionRecorder recorder, int configurationIndex, int session)
     {
         var tracker = Mivra.instance?.adsProvider is IronSourceProvider provider ? provider.impressionTracker : null;
-        var lifetime = tracker?.lifetimeRevenue ?? 0;
+        var lifetime = tracker?.lifetimeRevenue ?? _player.PriorLifetimeRevenue;
         recorder.BannerClicks(DesktopWebView.Events.Count(e => e.ClassName == DesktopWebView.BannerClass && e.EventId == "click"));
         var floors = _natives?.Sink.Of(AnalyticsRecord.AnalyticsLibrary, "logEvent")
             .Select(r => r.Arguments.Count > 0 ? r.Arguments[0] as string : null)
@@ -221,7 +234,7 @@ internal sealed class SessionRun
             FirstSession = _player.FirstSession,
             ConsentGranted = _player.ConsentGranted,
             PaidNoAds = _player.PaidNoAds,
-            LengthSeconds = Math.Round(Now, 6),
+            LengthSeconds = Now,
             Interstitial = recorder.Interstitial,
             Rewarded = recorder.Rewarded,
             Banner = recorder.Banner,
@@ -229,8 +242,7 @@ internal sealed class SessionRun
             RewardedAccepted = recorder.RewardedAccepted,
             RewardsGranted = recorder.RewardsGranted,
             RewardedClosedEarly = recorder.RewardedClosedEarly,
-            // A fresh device starts at zero, so the tracker's lifetime total is this session's revenue.
-            Revenue = lifetime,
+            Revenue = lifetime - _player.PriorLifetimeRevenue,
             LifetimeRevenue = lifetime,
             RevenueFloorEvents = floors,
             Impressions = recorder.Impressions.ToList(),

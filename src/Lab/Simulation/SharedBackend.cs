@@ -1,6 +1,7 @@
 using PublisherBackend;
 using PublisherBackend.Campaigns;
 using PublisherBackend.Recording;
+using PublisherBackend.RemoteConfig;
 
 namespace Lab.Simulation;
 
@@ -40,9 +41,33 @@ internal sealed class SharedBackend : IDisposable
         return new SharedBackend(server, dataDirectory);
     }
 
-    /// <summary>Forgets what earlier sessions sent and writes this session's remote values and campaign.</summary>
-    public void Prepare(string remoteValuesJson, string? campaignJson)
+    /// <summary>
+    /// Forgets what earlier sessions sent and writes this session's remote values and campaign. Throws
+    /// <see cref="FormatException"/> for either that the backend could not serve: a session must not run on
+    /// the defaults the SDK falls back to when a fetch fails.
+    /// </summary>
+    public void Prepare(string configuration, string remoteValuesJson, string? campaignJson)
     {
+        ArgumentNullException.ThrowIfNull(remoteValuesJson);
+        try
+        {
+            RemoteConfigValues.Parse(remoteValuesJson);
+        }
+        catch (FormatException e)
+        {
+            throw new FormatException("Configuration \"" + configuration + "\": its remote values cannot be served: " + e.Message, e);
+        }
+        if (campaignJson is not null)
+        {
+            try
+            {
+                Campaign.Parse(campaignJson);
+            }
+            catch (FormatException e)
+            {
+                throw new FormatException("The campaign cannot be served: " + e.Message, e);
+            }
+        }
         _server.Received.Clear();
         _server.Faults.Clear();
         _server.QueueAnswers.Clear();

@@ -27,6 +27,9 @@ public sealed record SimulatedPlayer
     public bool Banner { get; init; }
     public double LengthSeconds { get; init; } = 600;
 
+    /// <summary>Lifetime ad revenue (US dollars) the device stored before this session; zero for a first session.</summary>
+    public double PriorLifetimeRevenue { get; init; }
+
     /// <summary>Sorted by time (seconds from the session's start).</summary>
     public IReadOnlyList<GameRequest> Requests { get; init; } = [];
 
@@ -58,6 +61,11 @@ public sealed record SimulatedPlayer
             requests.Add(new GameRequest(t, GameRequestKind.RewardedOffer, accept, watch, click));
         }
         requests.Sort((a, b) => a.Time.CompareTo(b.Time));
+        // Drawn for every player, so the draws after it do not depend on whether this one is a first session.
+        var priorDraw = Gaussian(random);
+        var prior = !first && model.ReturningLifetimeRevenueMedian > 0
+            ? Math.Round(model.ReturningLifetimeRevenueMedian * Math.Exp(model.ReturningLifetimeRevenueSpread * priorDraw), 6)
+            : 0;
         return new SimulatedPlayer
         {
             Country = country,
@@ -67,6 +75,7 @@ public sealed record SimulatedPlayer
             PaidNoAds = paid,
             Banner = model.Banner,
             LengthSeconds = length,
+            PriorLifetimeRevenue = prior,
             Requests = requests,
         };
     }

@@ -83,7 +83,7 @@ public sealed class SceneObject : EngineObject
         ThrowIfDestroyed();
         if (_activeSelf == active) return;
         _activeSelf = active;
-        World.Current.RefreshActivation(this);
+        World.Current.Activation.Refresh(this);
     }
 
     public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
@@ -104,7 +104,7 @@ public sealed class SceneObject : EngineObject
         component._owner = this;
         _components.Add(component);
         component.OnAttached();
-        World.Current.OnComponentAdded(this, component);
+        World.Current.Activation.ComponentAdded(this, component);
     }
 
     public T? GetComponent<T>() where T : class
@@ -225,5 +225,5 @@ public sealed class SceneObject : EngineObject
         return noArg;
     }
 
-    internal void OnParentChanged() => World.Current.RefreshActivation(this);
+    internal void OnParentChanged() => World.Current.Activation.Refresh(this);
 }

@@ -2,10 +2,11 @@ namespace Veyra;
 
 /// <summary>
 /// Work started for the main thread on other threads (network requests, downloads) whose outcome comes back to
-/// it. A tracked task's continuations are released strictly in the order the tasks were tracked, whatever order
-/// they finished in, and <see cref="WaitUntilSettled"/> waits until every tracked task has been released. A host
-/// on the manual clock that waits for this before each frame sees every outcome in the same frame and the same
-/// order on every run, however fast the machine or the network answered.
+/// it. <see cref="WaitUntilSettled"/> waits until every tracked task has been released to its continuations. With
+/// <see cref="InOrder"/> they are released strictly in the order the tasks were tracked, whatever order they
+/// finished in: a host on the manual clock that waits before each frame then sees every outcome in the same frame
+/// and the same order on every run, however fast the machine or the network answered. Without it (the game) each
+/// is released as it finishes, so a slow request never holds up the answers behind it.
 /// </summary>
 public static class BackgroundWork
 {
@@ -16,6 +17,14 @@ public static class BackgroundWork
         public long NextTicket;
         public long NextRelease;
         public int Outstanding;
+        public bool InOrder;
+    }
+
+    /// <summary>Release in tracking order (set before anything is tracked; a reset switches it off).</summary>
+    public static bool InOrder
+    {
+        get => State.Current.InOrder;
+        set => State.Current.InOrder = value;
     }
 
     /// <summary>Tracked tasks not yet released.</summary>
@@ -97,23 +106,38 @@ public static class BackgroundWork
     // further tracked task) happens in ticket order too. The lock is re-entrant for a release that tracks more.
     private static void Finish(State s, long ticket, Action release)
     {
+        if (!s.InOrder)
+        {
+            Release(release);
+            lock (s.Gate)
+            {
+                s.Outstanding--;
+                Monitor.PulseAll(s.Gate);
+            }
+            return;
+        }
         lock (s.Gate)
         {
             s.Finished[ticket] = release;
             while (s.Finished.Remove(s.NextRelease, out var next))
             {
                 s.NextRelease++;
-                try
-                {
-                    next();
-                }
-                catch (Exception ex)
-                {
-                    EngineLog.Error("A background task's release failed: " + ex);
-                }
+                Release(next);
                 s.Outstanding--;
             }
             Monitor.PulseAll(s.Gate);
+        }
+    }
+
+    private static void Release(Action release)
+    {
+        try
+        {
+            release();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error("A background task's release failed: " + ex);
         }
     }
 }

@@ -72,6 +72,30 @@ public class PacingTests(SimulatorFixture fixture)
         }
     }
 
+    /// <summary>
+    /// The player's answer reaches whichever source the mechanism picked, and only the ad it was meant for: the
+    /// own banner, up throughout, is never tapped.
+    /// </summary>
+    [Theory]
+    [InlineData(GameRequestKind.Interstitial, "KestrelInterstitialInterval=0", true, true, "clicks 2/0, granted 0, early 0")]
+    [InlineData(GameRequestKind.Interstitial, "KestrelInterstitialInterval=1", true, true, "clicks 0/2, granted 0, early 0")]
+    [InlineData(GameRequestKind.RewardedOffer, "KestrelRewardedInterval=0", false, false, "clicks 0/0, granted 0, early 2")]
+    [InlineData(GameRequestKind.RewardedOffer, "KestrelRewardedInterval=1", false, false, "clicks 0/0, granted 0, early 2")]
+    [InlineData(GameRequestKind.RewardedOffer, "KestrelRewardedInterval=1", true, true, "clicks 0/2, granted 2, early 0")]
+    public void The_answer_of_the_player_reaches_the_ad_of_either_source(GameRequestKind kind, string values, bool watch, bool click, string expected)
+    {
+        var player = Plans.Asking(120,
+            new GameRequest(40, kind, true, watch, click),
+            new GameRequest(80, kind, true, watch, click)) with { Banner = true };
+
+        var result = fixture.Simulator.Run(Plans.With(AlwaysFilled, values + ";KestrelBannerInterval=1"), 0, 3, player, out _);
+
+        var counts = kind == GameRequestKind.Interstitial ? result.Interstitial : result.Rewarded;
+        Assert.Equal(expected, $"clicks {counts.MediatedClicks}/{counts.OwnClicks}, granted {result.RewardsGranted}, early {result.RewardedClosedEarly}");
+        Assert.True(result.Banner.OwnShown > 0);
+        Assert.Equal(0, result.Banner.OwnClicks);
+    }
+
     [Fact]
     public void A_player_who_paid_gets_no_interstitial_and_no_banner_but_still_rewarded_videos()
     {

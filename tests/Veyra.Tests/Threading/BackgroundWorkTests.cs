@@ -4,9 +4,12 @@ namespace Veyra.Tests.Threading;
 
 public class BackgroundWorkTests : EngineFixture
 {
-    [Fact]
-    public void Main_thread_awaits_resume_in_tracking_order_whatever_order_the_work_finished_in()
+    [Theory]
+    [InlineData(true, "0 1 2")]
+    [InlineData(false, "2 1 0")]
+    public void Main_thread_awaits_resume_in_tracking_order_when_asked_else_as_the_work_finishes(bool inOrder, string expected)
     {
+        BackgroundWork.InOrder = inOrder;
         var work = Enumerable.Range(0, 3).Select(_ => new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously)).ToArray();
         var resumed = new List<int>();
         async Task Await(int index) => resumed.Add(await BackgroundWork.Track(work[index].Task));
@@ -14,21 +17,24 @@ public class BackgroundWorkTests : EngineFixture
 
         // Finished last to first, from other threads.
         OnAnotherThread(() => work[2].SetResult(2));
+        Host.Step();
         OnAnotherThread(() => work[1].SetResult(1));
-        Assert.False(BackgroundWork.WaitUntilSettled(TimeSpan.FromMilliseconds(50)), "released before the first one finished");
-        Assert.Equal(3, BackgroundWork.Outstanding);
+        Host.Step();
+        Assert.False(BackgroundWork.WaitUntilSettled(TimeSpan.FromMilliseconds(50)), "settled before the first one finished");
+        Assert.Equal(inOrder ? 3 : 1, BackgroundWork.Outstanding);
         OnAnotherThread(() => work[0].SetResult(0));
 
         Assert.True(BackgroundWork.WaitUntilSettled(TimeSpan.FromSeconds(10)));
-        Assert.Empty(resumed); // released means posted: the awaits resume inside the next frame
+        // Released means posted: an await resumes inside the next frame.
         Host.Step();
         Assert.All(awaits, a => Assert.True(a.IsCompleted));
-        Assert.Equal([0, 1, 2], resumed);
+        Assert.Equal(expected, string.Join(' ', resumed));
     }
 
     [Fact]
     public void A_failed_or_canceled_task_passes_its_outcome_on_and_holds_up_nothing_after_it()
     {
+        BackgroundWork.InOrder = true;
         var failed = BackgroundWork.Track(Task.FromException<int>(new InvalidOperationException("down")));
         var canceled = BackgroundWork.Track(Task.FromCanceled(new CancellationToken(true)));
         var fine = BackgroundWork.Track(Task.FromResult(5));
