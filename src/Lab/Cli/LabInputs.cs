@@ -131,9 +131,12 @@ public static class LabInputs
         {
             if (!(v > 0) || !double.IsFinite(v)) problems.Add($"{name} must be a positive number, got {v}");
         }
+        void NotNegative(string name, double v)
+        {
+            if (!(v >= 0) || !double.IsFinite(v)) problems.Add($"{name} must be 0 or more, got {v}");
+        }
         Positive(nameof(p.SessionMinutesMedian), p.SessionMinutesMedian);
-        if (!(p.SessionMinutesSpread >= 0) || !double.IsFinite(p.SessionMinutesSpread))
-            problems.Add($"{nameof(p.SessionMinutesSpread)} must be 0 or more, got {p.SessionMinutesSpread}");
+        NotNegative(nameof(p.SessionMinutesSpread), p.SessionMinutesSpread);
         Positive(nameof(p.SessionMinutesMin), p.SessionMinutesMin);
         Positive(nameof(p.SessionMinutesMax), p.SessionMinutesMax);
         if (p.SessionMinutesMin > p.SessionMinutesMax)
@@ -146,6 +149,8 @@ public static class LabInputs
         Share(nameof(p.PaidNoAdsShare), p.PaidNoAdsShare);
         Share(nameof(p.FirstSessionShare), p.FirstSessionShare);
         Share(nameof(p.ConsentGrantShare), p.ConsentGrantShare);
+        NotNegative(nameof(p.ReturningLifetimeRevenueMedian), p.ReturningLifetimeRevenueMedian);
+        NotNegative(nameof(p.ReturningLifetimeRevenueSpread), p.ReturningLifetimeRevenueSpread);
         Weights(nameof(p.Countries), p.Countries, problems,
             k => k.Length == 3 && k.All(char.IsAsciiLetter) ? null : "is not a three-letter country code");
         Weights(nameof(p.Devices), p.Devices, problems,

@@ -151,6 +151,9 @@ public sealed class LabReport
                 : $"log-normal, median {Number(p.SessionMinutesMedian, "0.##")} min, spread {Number(p.SessionMinutesSpread, "0.##")}, {Number(p.SessionMinutesMin, "0.##")} to {Number(p.SessionMinutesMax, "0.##")} min"),
             ("Game asks", $"an interstitial every {Number(p.InterstitialEverySeconds, "0")} s, a rewarded offer every {Number(p.RewardedOfferEverySeconds, "0")} s (means)"),
             ("Players", $"accept {Percent(p.RewardedAcceptShare)} of offers, watch {Percent(p.WatchToEndShare)} to the end, click {Percent(p.ClickShare)}, paid for no ads {Percent(p.PaidNoAdsShare)}, first session {Percent(p.FirstSessionShare)}, grant consent {Percent(p.ConsentGrantShare)}"),
+            ("Returning players", p.ReturningLifetimeRevenueMedian == 0
+                ? "no lifetime revenue stored from earlier sessions"
+                : $"lifetime revenue stored from earlier sessions: log-normal, median {Money(p.ReturningLifetimeRevenueMedian)}, spread {Number(p.ReturningLifetimeRevenueSpread, "0.##")}"),
             ("Countries", string.Join(", ", p.Countries.Select(kv => kv.Key + " " + Number(kv.Value, "0.##")))),
             ("Devices", string.Join(", ", p.Devices.Select(kv => kv.Key + " " + Number(kv.Value, "0.##")))),
             ("Mediation", MediationLine()),

@@ -43,6 +43,7 @@ public sealed class InputFileTests : IDisposable
     [InlineData("--player", "country.json", "{ \"Countries\": { \"Narnia\": 1 } }", "\"Narnia\" is not a three-letter country code")]
     [InlineData("--player", "devices.json", "{ \"Devices\": { \"phone\": 0 } }", "Devices shares must not all be 0")]
     [InlineData("--player", "notjson.json", "sessions: 5", "not a player model")]
+    [InlineData("--player", "stored.json", "{ \"ReturningLifetimeRevenueMedian\": -1 }", "ReturningLifetimeRevenueMedian must be 0 or more, got -1")]
     [InlineData("--mediation", "mediation.json", "{ \"interstitialFill\": 2 }", "interstitialFill must be from 0 to 1")]
     [InlineData("--mediation", "unknown.json", "{ \"fil\": 0.5 }", "unknown key \"fil\"")]
     [InlineData("--campaign", "campaign.json", "{ \"promotedApps\": [ { \"appId\": \"\" } ] }", "has no appId")]
