@@ -80,6 +80,21 @@ public sealed class WorkerProcessTests : IDisposable
         Assert.True(File.Exists(Path.Combine(merged, "report.html")));
     }
 
+    [Fact]
+    public void The_command_line_run_writes_the_plan_results_and_report()
+    {
+        var examples = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "Lab", "Examples");
+        var output = Path.Combine(directory, "out");
+
+        var code = Program.Run(["--config", Path.Combine(examples, "shipped.json"), "--config", Path.Combine(examples, "capped.json"),
+            "--sessions", "2", "--minutes", "0.5", "--workers", "2", "--out", output]);
+
+        Assert.Equal(0, code);
+        Assert.Equal(4, File.ReadAllLines(Path.Combine(output, LabRun.ResultsFile)).Length);
+        Assert.Equal(["shipped", "capped"], LabJson.ReadPlan(File.ReadAllText(Path.Combine(output, LabRun.PlanFile))).Configurations.Select(c => c.Name));
+        Assert.Contains("capped against shipped", File.ReadAllText(Path.Combine(output, "report.html")));
+    }
+
     [Theory]
     [InlineData("read task; echo 'simulator blew up: no more cheese' >&2; exit 3", "exited with code 3", "no more cheese")]
     [InlineData("read task; echo 'hello from a stray print'; echo 'about to go' >&2", "not part of the protocol", "about to go")]
