@@ -140,11 +140,19 @@ internal sealed class SessionRun
             // The game is held while a full-screen ad is up: a request that falls due then waits for its end.
             while (next < requests.Count && requests[next].Time <= Now && !recorder.FullScreenBusy)
                 Issue(recorder, requests[next++]);
-            Host.Step(step);
+            Frame(step);
         }
         Settle();
-        Host.RunFrames(1, step);
+        Frame(step);
         Settle();
+    }
+
+    // Nothing from other threads reaches the main thread while a frame runs: it all waits for the next settle.
+    private void Frame(float step)
+    {
+        using (BackgroundWork.Hold())
+        using (PlatformCallbackThread.Hold())
+            Host.Step(step);
     }
 
     private void Issue(SessionRecorder recorder, GameRequest request)
@@ -201,11 +209,12 @@ internal sealed class SessionRun
     /// <summary>Waits until nothing started off the main thread is still under way.</summary>
     private void Settle()
     {
-        if (_natives is { } natives && !natives.RemoteConfig.WaitForFetches(SettleLimit))
-            throw new TimeoutException("A remote-configuration fetch did not end.");
-        // A released request can post a platform callback and a callback can start a request: round until both are still.
-        for (var round = 0; BackgroundWork.Outstanding > 0 || round == 0; round++)
+        // A released request can post a platform callback and a callback can start a request: round
+        // until all of them are still.
+        for (var round = 0; round == 0 || BackgroundWork.Outstanding > 0; round++)
         {
+            if (_natives is { } natives && !natives.RemoteConfig.WaitForFetches(SettleLimit))
+                throw new TimeoutException("A remote-configuration fetch did not end.");
             if (!BackgroundWork.WaitUntilSettled(SettleLimit))
                 throw new TimeoutException("A request or download did not end.");
             if (!PlatformCallbackThread.WaitUntilIdle(SettleLimit))
