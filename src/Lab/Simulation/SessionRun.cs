@@ -18,8 +18,10 @@ namespace Lab.Simulation;
 /// (<see cref="GameSession"/>, then the start scene's <see cref="MivraInit"/>), the player's consent answer,
 /// the SDK's gates against the local backend, then the game's ad requests at the player's times. The 3D level
 /// is not built: it never asks for ads, so it changes nothing the lab measures and would only cost time.
-/// Before every frame everything in flight (fetches, posts, downloads, platform callbacks) is waited for, so
-/// what a frame sees never depends on how fast the machine or the network answered.
+/// Before every frame everything in flight (fetches, posts, downloads, platform callbacks) is waited for, and while
+/// a frame runs nothing from another thread may land (callbacks and released answers wait for the next settle),
+/// so what a frame sees never depends on how fast the machine or the network answered. Frames keep the plan's step
+/// throughout: the SDK's timers fall due on frame boundaries, so a larger step would move them.
 /// </summary>
 internal sealed class SessionRun
 {
