@@ -18,8 +18,10 @@ namespace Lab.Simulation;
 /// (<see cref="GameSession"/>, then the start scene's <see cref="MivraInit"/>), the player's consent answer,
 /// the SDK's gates against the local backend, then the game's ad requests at the player's times. The 3D level
 /// is not built: it never asks for ads, so it changes nothing the lab measures and would only cost time.
-/// Before every frame everything in flight (fetches, posts, downloads, platform callbacks) is waited for, so
-/// what a frame sees never depends on how fast the machine or the network answered.
+/// Before every frame everything in flight (fetches, posts, downloads, platform callbacks) is waited for, and while
+/// a frame runs nothing from another thread may land (callbacks and released answers wait for the next settle),
+/// so what a frame sees never depends on how fast the machine or the network answered. Frames keep the plan's step
+/// throughout: the SDK's timers fall due on frame boundaries, so a larger step would move them.
 /// </summary>
 internal sealed class SessionRun
 {
@@ -140,11 +142,19 @@ internal sealed class SessionRun
             // The game is held while a full-screen ad is up: a request that falls due then waits for its end.
             while (next < requests.Count && requests[next].Time <= Now && !recorder.FullScreenBusy)
                 Issue(recorder, requests[next++]);
-            Host.Step(step);
+            Frame(step);
         }
         Settle();
-        Host.RunFrames(1, step);
+        Frame(step);
         Settle();
+    }
+
+    // Nothing from other threads reaches the main thread while a frame runs: it all waits for the next settle.
+    private void Frame(float step)
+    {
+        using (BackgroundWork.Hold())
+        using (PlatformCallbackThread.Hold())
+            Host.Step(step);
     }
 
     private void Issue(SessionRecorder recorder, GameRequest request)
@@ -201,11 +211,12 @@ internal sealed class SessionRun
     /// <summary>Waits until nothing started off the main thread is still under way.</summary>
     private void Settle()
     {
-        if (_natives is { } natives && !natives.RemoteConfig.WaitForFetches(SettleLimit))
-            throw new TimeoutException("A remote-configuration fetch did not end.");
-        // A released request can post a platform callback and a callback can start a request: round until both are still.
-        for (var round = 0; BackgroundWork.Outstanding > 0 || round == 0; round++)
+        // A released request can post a platform callback and a callback can start a request: round
+        // until all of them are still.
+        for (var round = 0; round == 0 || BackgroundWork.Outstanding > 0; round++)
         {
+            if (_natives is { } natives && !natives.RemoteConfig.WaitForFetches(SettleLimit))
+                throw new TimeoutException("A remote-configuration fetch did not end.");
             if (!BackgroundWork.WaitUntilSettled(SettleLimit))
                 throw new TimeoutException("A request or download did not end.");
             if (!PlatformCallbackThread.WaitUntilIdle(SettleLimit))

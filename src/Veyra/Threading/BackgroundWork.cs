@@ -18,6 +18,7 @@ public static class BackgroundWork
         public long NextRelease;
         public int Outstanding;
         public bool InOrder;
+        public int Holds;
     }
 
     /// <summary>Release in tracking order (set before anything is tracked; a reset switches it off).</summary>
@@ -69,7 +70,38 @@ public static class BackgroundWork
         return relay.Task;
     }
 
-    /// <summary>Waits until every tracked task has been released. False on time-out.</summary>
+    /// <summary>
+    /// With <see cref="InOrder"/>: releases nothing until the returned object is disposed, then what finished
+    /// meanwhile, in order, from a worker thread. A host on the manual clock holds releases while it runs a frame,
+    /// so no outcome reaches the main thread's queue in the middle of one (where it would run in this frame or the
+    /// next depending on how fast the answer came).
+    /// </summary>
+    public static IDisposable Hold()
+    {
+        var s = State.Current;
+        lock (s.Gate) s.Holds++;
+        return new HoldRelease(s);
+    }
+
+    private sealed class HoldRelease(State s) : IDisposable
+    {
+        private int _done;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _done, 1) != 0) return;
+            bool due;
+            lock (s.Gate) due = --s.Holds == 0 && s.Finished.Count > 0;
+            // Not on this thread: a release runs continuations inline, and this is the main thread.
+            if (due) ThreadPool.UnsafeQueueUserWorkItem(static state =>
+            {
+                lock (state.Gate)
+                    if (state.Holds == 0) Drain(state);
+            }, s, preferLocal: false);
+        }
+    }
+
+    /// <summary>Waits until every tracked task has been released. False on time-out (as it is while releases are held).</summary>
     public static bool WaitUntilSettled(TimeSpan timeout)
     {
         var s = State.Current;
@@ -119,14 +151,20 @@ public static class BackgroundWork
         lock (s.Gate)
         {
             s.Finished[ticket] = release;
-            while (s.Finished.Remove(s.NextRelease, out var next))
-            {
-                s.NextRelease++;
-                Release(next);
-                s.Outstanding--;
-            }
-            Monitor.PulseAll(s.Gate);
+            if (s.Holds == 0) Drain(s);
         }
+    }
+
+    // Under the gate.
+    private static void Drain(State s)
+    {
+        while (s.Finished.Remove(s.NextRelease, out var next))
+        {
+            s.NextRelease++;
+            Release(next);
+            s.Outstanding--;
+        }
+        Monitor.PulseAll(s.Gate);
     }
 
     private static void Release(Action release)

@@ -32,6 +32,22 @@ public class BackgroundWorkTests : EngineFixture
     }
 
     [Fact]
+    public void Held_releases_wait_for_the_hold_to_end_and_then_come_in_order()
+    {
+        BackgroundWork.InOrder = true;
+        var released = new System.Collections.Concurrent.ConcurrentQueue<int>();
+        using (BackgroundWork.Hold())
+        {
+            foreach (var n in new[] { 0, 1 })
+                BackgroundWork.Track(Task.FromResult(n)).ContinueWith(t => released.Enqueue(t.Result), TaskContinuationOptions.ExecuteSynchronously);
+            Assert.False(BackgroundWork.WaitUntilSettled(TimeSpan.FromMilliseconds(100)));
+            Assert.Empty(released);
+        }
+        Assert.True(BackgroundWork.WaitUntilSettled(TimeSpan.FromSeconds(10)));
+        Assert.Equal([0, 1], released);
+    }
+
+    [Fact]
     public void A_failed_or_canceled_task_passes_its_outcome_on_and_holds_up_nothing_after_it()
     {
         BackgroundWork.InOrder = true;
