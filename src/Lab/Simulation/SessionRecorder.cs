@@ -11,7 +11,7 @@ namespace Lab.Simulation;
 internal sealed class SessionRecorder : IMediationObserver
 {
     /// <summary>A full-screen show the game asked for and the mechanisms' decision about it.</summary>
-    private sealed record PendingShow(string AdType, NextAdSource Source, bool Click);
+    private sealed record PendingShow(string AdType, NextAdSource Source);
 
     private readonly Func<double> _now;
     private readonly Counts _interstitial = new();
@@ -30,7 +30,6 @@ internal sealed class SessionRecorder : IMediationObserver
     public int RewardedAccepted { get; set; }
     public int RewardsGranted { get; private set; }
     public int RewardedClosedEarly { get; private set; }
-    public double MediatedRevenue { get; private set; }
 
     /// <summary>The mechanisms' decision for each full-screen show, in the order the game asked (for comparisons).</summary>
     public List<NextAdSource> Decisions { get; } = [];
@@ -71,7 +70,7 @@ internal sealed class SessionRecorder : IMediationObserver
     }
 
     /// <summary>The game asks for a full-screen ad; <paramref name="source"/> is what the mechanism is about to decide.</summary>
-    public void Asked(string adType, NextAdSource source, bool capHit, bool click)
+    public void Asked(string adType, NextAdSource source, bool capHit)
     {
         var counts = Of(adType);
         counts.Requests++;
@@ -79,7 +78,7 @@ internal sealed class SessionRecorder : IMediationObserver
         if (source == NextAdSource.OwnTurn) counts.OwnTurns++;
         if (source == NextAdSource.OwnFallback) counts.OwnFallbacks++;
         Decisions.Add(source);
-        _pending = new PendingShow(adType, source, click);
+        _pending = new PendingShow(adType, source);
     }
 
     /// <summary>The game asked, but the facade refused before any mechanism decided (ads switched off).</summary>
@@ -145,7 +144,6 @@ internal sealed class SessionRecorder : IMediationObserver
     void IMediationObserver.ImpressionMade(MediationImpression impression)
     {
         var revenue = impression.Revenue ?? 0;
-        MediatedRevenue += revenue;
         var adType = impression.AdUnit switch
         {
             MediationSdkSettings.InterstitialUnit => AdTypes.Interstitial,

@@ -172,7 +172,7 @@ internal sealed class SessionRun
             var capHit = CapHit(source, interstitial.IsCpInterstitialAllowed(), interstitial.cpInterstitialInterval,
                 interstitial.normalAdsCounter, interstitial.cpInterstitial is not null || OwnAds.IsAdReady(AdUnit.Interstitial));
             Answer(watch: true, request.Click);
-            recorder.Asked(AdTypes.Interstitial, source, capHit, request.Click);
+            recorder.Asked(AdTypes.Interstitial, source, capHit);
             Mivra.ShowInterstitial(InterstitialPlacement);
             return;
         }
@@ -190,7 +190,7 @@ internal sealed class SessionRun
         var capped = CapHit(next, rewarded.IsCpRewardedAllowed(), rewarded.cpRewardedInterval,
             rewarded.normalAdsCounter, rewarded.cpRewarded is not null || OwnAds.IsAdReady(AdUnit.Rewarded));
         Answer(request.WatchToEnd, request.Click);
-        recorder.Asked(AdTypes.Rewarded, next, capped, request.Click);
+        recorder.Asked(AdTypes.Rewarded, next, capped);
         Mivra.ShowRewarded(RewardedPlacement);
     }
 
