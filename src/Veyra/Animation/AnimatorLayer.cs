@@ -20,11 +20,7 @@ public sealed class AnimatorLayer
 
     public int Index { get; }
 
-    public IReadOnlyList<AnimatorState> States => _states;
-
     /// <summary>Transitions checked before those of the playing state.</summary>
-    public IReadOnlyList<AnimatorTransition> AnyStateTransitions => _anyState;
-
     internal List<AnimatorTransition> AnyStateList => _anyState;
 
     /// <summary>The state an animator enters first; the first state added unless set.</summary>

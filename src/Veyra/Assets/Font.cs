@@ -28,11 +28,7 @@ public class Font : Asset
         _codePointList = codePoints;
     }
 
-    public IReadOnlyCollection<int> CodePoints => _codePoints;
-
     public bool HasCharacter(char c) => _codePoints.Contains(c);
-
-    public bool HasCharacter(int codePoint) => _codePoints.Contains(codePoint);
 
     /// <summary>Name under which the engine's built-in font is found.</summary>
     public const string BuiltinName = "Arial.ttf";

@@ -34,7 +34,6 @@ public static class ModalInput
     public static Vector2 MousePosition => S.MousePosition;
     public static bool GetMouseButton(int button) => S.GetMouseButton(button);
     public static bool GetMouseButtonDown(int button) => S.GetMouseButtonDown(button);
-    public static bool GetMouseButtonUp(int button) => S.GetMouseButtonUp(button);
 
     private sealed class HoldToken(InputState state) : IDisposable
     {

@@ -103,16 +103,6 @@ public sealed class Texture
         rgba.CopyTo(_pixels);
     }
 
-    /// <summary>Changes the size; the content is cleared.</summary>
-    public void Resize(int width, int height)
-    {
-        CheckSize(width, height);
-        Width = width;
-        Height = height;
-        _pixels = new byte[width * height * 4];
-        Version++;
-    }
-
     /// <summary>Takes over an RGBA buffer of the given size (bottom row first) without copying it.</summary>
     internal void Replace(int width, int height, byte[] rgba)
     {

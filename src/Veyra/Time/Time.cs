@@ -14,7 +14,6 @@ public static class Time
 
     /// <summary>Scaled seconds since the host started.</summary>
     public static float TimeSinceStart => (float)S.TimeSinceStart;
-    public static double TimeSinceStartAsDouble => S.TimeSinceStart;
 
     /// <summary>Unscaled seconds of frame time since the host started.</summary>
     public static float UnscaledTime => (float)S.UnscaledTime;
@@ -32,13 +31,6 @@ public static class Time
     {
         get => S.FixedDeltaTime;
         set => S.FixedDeltaTime = value <= 0 ? throw new ArgumentOutOfRangeException(nameof(value)) : value;
-    }
-
-    /// <summary>Longest frame the scaled clock accepts; longer frames are clipped (hitches do not explode physics).</summary>
-    public static float MaximumDeltaTime
-    {
-        get => S.MaximumDeltaTime;
-        set => S.MaximumDeltaTime = value <= 0 ? throw new ArgumentOutOfRangeException(nameof(value)) : value;
     }
 
     public static long FrameCount => S.FrameCount;
