@@ -32,6 +32,7 @@ public static class SocialSdk
 
     private static State S => State.Current;
 
+    /// <exception cref="ArgumentNullException">The value is null.</exception>
     public static SocialSdkSettings Settings
     {
         get { lock (Gate) return S.Settings; }

@@ -24,6 +24,7 @@ public sealed class AnimatorLayer
     internal List<AnimatorTransition> AnyStateList => _anyState;
 
     /// <summary>The state an animator enters first; the first state added unless set.</summary>
+    /// <exception cref="ArgumentException">The state belongs to another layer.</exception>
     public AnimatorState? DefaultState
     {
         get => _default;

@@ -70,7 +70,7 @@ public class Font : Asset
 
     /// <summary>
     /// A scalable font from a TrueType file, or null when the file is missing or not a font the window library reads.
-    /// Characters the file has no glyph for are left out of <see cref="CodePoints"/>.
+    /// Characters the file has no glyph for are left out: <see cref="HasCharacter"/> answers false for them.
     /// </summary>
     public static Font? LoadFile(string path, string? name = null)
     {

@@ -52,6 +52,7 @@ public sealed class SceneObject : EngineObject
 
     internal override string KindName => "scene object";
 
+    /// <exception cref="ArgumentOutOfRangeException">The value is outside 0 to 31.</exception>
     public int Layer
     {
         get => _layer;

@@ -23,6 +23,8 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change of this transform or one above it; lets caches (physics, rendering) skip work.</summary>
     public int Version => _version;
 
+    /// <exception cref="InvalidOperationException">The value is this transform or one below it.</exception>
+    /// <exception cref="ObjectDestroyedException">This transform or the new parent is destroyed.</exception>
     public Transform? Parent
     {
         get => _parent;

@@ -68,7 +68,7 @@ public sealed class Texture
     public int Width { get; private set; }
     public int Height { get; private set; }
 
-    /// <summary>Bumped by <see cref="Apply"/> and <see cref="Resize"/>; the renderer re-uploads when it changes.</summary>
+    /// <summary>Bumped whenever the pixels or the size change (<see cref="Apply"/>); the renderer re-uploads when it changes.</summary>
     public int Version { get; private set; } = 1;
 
     /// <summary>Raw RGBA bytes, bottom row first.</summary>

@@ -21,12 +21,14 @@ public static class Time
     /// <summary>Real seconds since the host started, read from its clock (advances inside a frame on a real clock).</summary>
     public static float RealtimeSinceStartup => (float)(World.Current.Clock.Now - World.Current.ClockOrigin);
 
+    /// <exception cref="ArgumentOutOfRangeException">The value is negative.</exception>
     public static float TimeScale
     {
         get => S.TimeScale;
         set => S.TimeScale = value < 0 ? throw new ArgumentOutOfRangeException(nameof(value), "Time scale cannot be negative.") : value;
     }
 
+    /// <exception cref="ArgumentOutOfRangeException">The value is zero or negative.</exception>
     public static float FixedDeltaTime
     {
         get => S.FixedDeltaTime;
