@@ -11,6 +11,7 @@ namespace Platform.Social;
 /// as the real SDK's engine plugin delivers them; nothing answers inside the call that asked.
 /// Main thread only, except the read-only state.
 /// </summary>
+[CallbackThread(CallbackThread.Main)]
 public static class SocialSdk
 {
     private static readonly object Gate = new();
