@@ -36,7 +36,7 @@ public abstract class Behaviour : Component
             if (_enabled == value) return;
             ThrowIfDestroyed();
             _enabled = value;
-            World.Current.OnEnabledChanged(this);
+            World.Current.Activation.EnabledChanged(this);
         }
     }
 

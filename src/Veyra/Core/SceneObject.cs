@@ -79,7 +79,7 @@ public sealed class SceneObject : EngineObject
         ThrowIfDestroyed();
         if (_activeSelf == active) return;
         _activeSelf = active;
-        World.Current.RefreshActivation(this);
+        World.Current.Activation.Refresh(this);
     }
 
     public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
@@ -100,7 +100,7 @@ public sealed class SceneObject : EngineObject
         component._owner = this;
         _components.Add(component);
         component.OnAttached();
-        World.Current.OnComponentAdded(this, component);
+        World.Current.Activation.ComponentAdded(this, component);
     }
 
     public T? GetComponent<T>() where T : class
@@ -198,5 +198,5 @@ public sealed class SceneObject : EngineObject
         return noArg;
     }
 
-    internal void OnParentChanged() => World.Current.RefreshActivation(this);
+    internal void OnParentChanged() => World.Current.Activation.Refresh(this);
 }

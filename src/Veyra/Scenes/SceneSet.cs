@@ -100,24 +100,22 @@ internal sealed class SceneSet
     {
         var build = Resolve(name);
         var old = Active;
-        foreach (var root in old.RootsSnapshot()) _world.DestroyNow(root);
+        foreach (var root in old.RootsSnapshot()) _world.Destruction.DestroyNow(root);
         old.IsLoaded = false;
 
         var scene = new Scene(name, _nextHandle++);
         Active = scene;
         _building = scene;
-        _world.DeferActivation++;
         try
         {
-            build(scene);
+            using (_world.Activation.Defer()) build(scene);
         }
         finally
         {
-            _world.DeferActivation--;
             _building = null;
         }
         foreach (var root in scene.RootsSnapshot())
-            if (!root._destroyed) _world.ActivateTree(root);
+            if (!root._destroyed) _world.Activation.WakeTree(root);
         Loaded?.Invoke(scene);
     }
 }
