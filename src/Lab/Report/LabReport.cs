@@ -28,7 +28,9 @@ public sealed class LabReport
     /// <summary>Every other configuration against the first, paired by session.</summary>
     public IReadOnlyList<(int Against, IReadOnlyList<Comparison> Measures)> Comparisons { get; }
 
+    /// <param name="plan">The plan the results ran.</param>
     /// <param name="ordered">Merged results ordered by (configuration, session).</param>
+    /// <param name="run">How the run went, for the timing line.</param>
     public LabReport(LabPlan plan, IReadOnlyList<SessionResult> ordered, RunInfo run)
     {
         Plan = plan;

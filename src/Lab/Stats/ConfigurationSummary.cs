@@ -70,6 +70,7 @@ public sealed record ConfigurationSummary(
 {
     public AdTypeSummary Of(string adType) => AdTypes.Single(a => a.AdType == adType);
 
+    /// <param name="name">The configuration's name.</param>
     /// <param name="results">One configuration's results.</param>
     public static ConfigurationSummary Of(string name, IReadOnlyList<SessionResult> results)
     {

@@ -25,8 +25,11 @@ public sealed class Coordinator(WorkerCommand command)
     /// <summary>A worker that holds tasks and writes nothing for this long is taken as hung.</summary>
     public TimeSpan StallTimeout { get; init; } = TimeSpan.FromMinutes(5);
 
+    /// <param name="plan">The sessions and configurations to run.</param>
     /// <param name="planPath">The plan file every worker reads (written from <paramref name="plan"/>).</param>
+    /// <param name="workers">Worker processes to start (no more than there are tasks).</param>
     /// <param name="progress">Called with the number of finished tasks, from the workers' reader threads.</param>
+    /// <param name="cancel">Stops waiting for the workers (they are then killed).</param>
     public async Task<WorkerRun> RunAsync(LabPlan plan, string planPath, int workers, Action<int>? progress = null, CancellationToken cancel = default)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(workers, 1);
