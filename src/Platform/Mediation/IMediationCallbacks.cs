@@ -5,9 +5,11 @@ namespace Platform.Mediation;
 /// event that caused them, except <see cref="OnImpressionDataReady"/>, which runs on a worker thread unless
 /// <see cref="MediationSdkSettings.ImpressionsOnMainThread"/> is set.
 /// </summary>
+[CallbackThread(CallbackThread.Main)]
 public interface IMediationCallbacks
 {
     void OnInitializationCompleted();
+    [CallbackThread(CallbackThread.Worker | CallbackThread.Main)]
     void OnImpressionDataReady(MediationImpression impression);
     void OnSegmentReceived(string segment);
 

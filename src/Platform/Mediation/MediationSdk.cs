@@ -54,6 +54,7 @@ public static partial class MediationSdk
     private static State S => State.Current;
 
     /// <summary>The behaviour in force. Replace it before <see cref="Init"/>; a reset puts back the defaults.</summary>
+    /// <exception cref="ArgumentNullException">The value is null.</exception>
     public static MediationSdkSettings Settings
     {
         get => S.Settings;

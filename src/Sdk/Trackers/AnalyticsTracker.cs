@@ -41,6 +41,7 @@ public class AnalyticsTracker : Behaviour
     }
 
     /// <summary>How long the probe may take before the device counts as offline.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is zero or negative.</exception>
     public static TimeSpan ConnectivityProbeTimeout
     {
         get => S.ProbeTimeout;

@@ -13,8 +13,6 @@ internal sealed partial class World
 
     public bool InFrame { get; private set; }
 
-    public int UpdateCount => _updates.Count;
-
     public void RunFrame()
     {
         if (InFrame) throw new InvalidOperationException("A frame is already running.");

@@ -34,7 +34,6 @@ public static class ModalInput
     public static Vector2 MousePosition => Frame.MousePosition;
     public static bool GetMouseButton(int button) => Frame.GetMouseButton(button);
     public static bool GetMouseButtonDown(int button) => Frame.GetMouseButtonDown(button);
-    public static bool GetMouseButtonUp(int button) => Frame.GetMouseButtonUp(button);
 
     private sealed class HoldToken(InputState state) : IDisposable
     {

@@ -26,7 +26,6 @@ internal sealed class SceneSet
     /// <summary>Where new root objects go: the scene being built, else the active one.</summary>
     public Scene TargetScene => _building ?? Active;
 
-    public IReadOnlyList<string> RegisteredNames => _order;
 
     public IEnumerable<Scene> LoadedScenes
     {
@@ -45,7 +44,6 @@ internal sealed class SceneSet
         _registry[name] = build;
     }
 
-    public bool IsRegistered(string name) => _registry.ContainsKey(name);
 
     private Action<Scene> Resolve(string name)
         => _registry.TryGetValue(name ?? string.Empty, out var build) ? build : throw new UnknownSceneException(name ?? "(null)", _order);
