@@ -81,8 +81,8 @@ public static class PlatformCallbackThread
             if (Interlocked.Exchange(ref _done, 1) != 0) return;
             lock (Gate)
             {
-                state.Holds--;
-                Monitor.PulseAll(Gate);
+                // Only a queue with work in it needs the thread woken (a host releases its hold every frame).
+                if (--state.Holds == 0 && Pending.Count > 0) Monitor.PulseAll(Gate);
             }
         }
     }

@@ -30,7 +30,7 @@ public class SimulatedPlayerTests
         { new PlayerModel { SessionMinutesSpread = 3, SessionMinutesMin = 1, SessionMinutesMax = 30 }, 60, 1800, 0, 0 },
     };
 
-    /// <param name="interstitials">1: some, -1: none, 0: not checked (also for offers).</param>
+    // interstitials and offers: 1 some, -1 none, 0 not checked.
     [Theory]
     [MemberData(nameof(Models))]
     public void Lengths_keep_to_their_bounds_and_requests_to_their_rates(PlayerModel model, double shortest, double longest, int interstitials, int offers)
