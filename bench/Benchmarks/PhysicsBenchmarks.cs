@@ -69,7 +69,7 @@ public class PhysicsBenchmarks
             cube.AddComponent<BoxVolume>();
         }
         // Bodies enter the Jitter world here, like the raw scene is built in its setup.
-        World.Current.Module<PhysicsModule>().Prepare();
+        World.Current.Module<PhysicsModule>().SyncScene();
     }
 
     [Benchmark]

@@ -1,5 +1,8 @@
 using System.Collections;
+using System.Numerics;
 using Veyra;
+using Veyra.Animation;
+using Veyra.Tweening;
 
 namespace Veyra.Tests;
 
@@ -12,6 +15,26 @@ public class FrameLoopTests : EngineFixture
         var r = obj.AddComponent<Recorder>();
         var log = r.Log;
         Assert.Equal(new[] { "r.Awake", "r.OnEnable" }, log);
+
+        // One of each callback source that runs in a slot of its own: a cube landing on the ground in the
+        // first step, a trigger already overlapping it, a tween and an animator.
+        var ground = new SceneObject("ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxVolume>().Size = new Vector3(20, 1, 20);
+        var cube = new SceneObject("cube");
+        cube.Transform.Position = new Vector3(0, 0.49f, 0);
+        cube.AddComponent<PhysicsBody>().Velocity = new Vector3(0, -1, 0);
+        cube.AddComponent<BoxVolume>();
+        cube.AddComponent<SlotProbe>().Log = log;
+        var trigger = new SceneObject("trigger");
+        trigger.Transform.Position = new Vector3(5, 0, 0);
+        trigger.AddComponent<BoxVolume>().IsTrigger = true;
+        trigger.AddComponent<SlotProbe>().Log = log;
+        float tweened = 0f;
+        Tween.To(() => tweened, v => tweened = v, 1f, 1f).OnUpdate(() => log.Add("tween"));
+        var controller = new AnimatorController("slot");
+        controller.BaseLayer.AddState("Idle").WithMotion(new LoggingMotion(log));
+        new SceneObject("animated").AddComponent<Animator>().Controller = controller;
         log.Clear();
 
         r.StartRoutine(EndOfFrame(log));
@@ -24,9 +47,23 @@ public class FrameLoopTests : EngineFixture
         Host.Step(0.02f);
         Assert.Equal(new[]
         {
-            "r.Start", "r.FixedUpdate", "r.Update", "routine", "r.LateUpdate", "posted", "endOfFrame", "r.OnDisable", "r.OnDestroy",
+            "r.Start", "r.FixedUpdate", "collision", "trigger", "r.Update", "tween", "routine", "r.LateUpdate", "animator", "posted",
+            "endOfFrame", "r.OnDisable", "r.OnDestroy",
         }, log);
         Assert.True(obj.IsDestroyed);
+    }
+
+    private sealed class SlotProbe : Behaviour
+    {
+        public List<string> Log = new();
+
+        protected override void OnCollisionEnter(Collision collision) => Log.Add("collision");
+        protected override void OnTriggerEnter(Volume other) => Log.Add("trigger");
+    }
+
+    private sealed class LoggingMotion(List<string> log) : StateMotion
+    {
+        public override void Advance(Transform target, AnimatorState state, float fromSeconds, float toSeconds) => log.Add("animator");
     }
 
     private static IEnumerator OneFrame(List<string> log)

@@ -1,8 +1,10 @@
+using Platform;
 using Platform.Java;
 
 namespace Lumora.CrossPromo;
 
 /// <summary>The web-view library's listener: forwards every native ad event to one class-wide handler.</summary>
+[CallbackThread(CallbackThread.Any)]
 public sealed class AndroidCallbackHandler : JavaProxy
 {
     public const string NativeListenerInterfaceName = "com.tessaro.crosspromotion.WebViewAdEventListener";
@@ -15,7 +17,7 @@ public sealed class AndroidCallbackHandler : JavaProxy
         this.callback = callback;
     }
 
-    /// <summary>Called by the native side, on its own thread.</summary>
+    /// <summary>Called by the native side, on whichever thread it uses; the handler moves what it must to the main thread.</summary>
     public void OnAdEventReceived(string? adId, string? eventId, string? data) =>
         callback(adId ?? string.Empty, eventId ?? string.Empty, data ?? string.Empty);
 }

@@ -38,7 +38,7 @@ public class Banner : WebViewAd
         RaiseHidden();
     }
 
-    /// <summary>Unloads the native banner; <see cref="Hidden"/> is not raised.</summary>
+    /// <summary>Unloads the native banner; <see cref="WebViewAd.Hidden"/> is not raised.</summary>
     public override void Destroy()
     {
         MarkDestroyed();

@@ -13,7 +13,7 @@ public class Rewarded : FullScreenWebViewAd, IRewardedAd
     {
     }
 
-    /// <summary>Raised before <see cref="FullScreenWebViewAd.Hidden"/> with whether to grant the reward.</summary>
+    /// <summary>Raised before <see cref="WebViewAd.Hidden"/> with whether to grant the reward.</summary>
     public event Action<bool>? HiddenWithResult { add => AdSupport.Add(ref hiddenWithResult, value); remove => AdSupport.Remove(ref hiddenWithResult, value); }
 
     /// <summary>The last result given to <see cref="HideWithResult"/>.</summary>

@@ -300,6 +300,7 @@ internal sealed class DownloadSink(Stream file, string path, long? total, IdleWa
     public override bool CanSeek => false;
     public override bool CanWrite => true;
     public override long Length => throw new NotSupportedException();
+    /// <exception cref="NotSupportedException">On set: the stream cannot seek.</exception>
     public override long Position { get => Received; set => throw new NotSupportedException(); }
 
     public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));

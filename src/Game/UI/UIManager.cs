@@ -28,7 +28,7 @@ public class UIManager : SceneSingleton<UIManager>
         var bar = processBar;
         Tween.Kill(bar);
         bar.FillAmount = 0f;
-        Tween.To(() => bar.FillAmount, v => bar.FillAmount = v, 1f, 1f).SetTarget(bar);
+        bar.TweenFillAmount(1f, 1f);
     }
 
     /// <summary>Empties the bar over <paramref name="seconds"/>: a beam is charging and the next is not ready.</summary>
@@ -37,7 +37,7 @@ public class UIManager : SceneSingleton<UIManager>
         if (processBar is null) return;
         var bar = processBar;
         Tween.Kill(bar);
-        Tween.To(() => bar.FillAmount, v => bar.FillAmount = v, 0f, seconds).SetEase(Ease.Linear).SetTarget(bar);
+        bar.TweenFillAmount(0f, seconds).SetEase(Ease.Linear);
     }
 
     public void OpenSuccessUI()

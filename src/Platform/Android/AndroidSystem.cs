@@ -23,6 +23,7 @@ public static class AndroidSystem
     public static DesktopActivity Activity => S.Activity;
 
     /// <summary>Opens web addresses for view intents; tests replace it so nothing is opened.</summary>
+    /// <exception cref="ArgumentNullException">The value is null.</exception>
     public static IUrlLauncher UrlLauncher
     {
         get => S.UrlLauncher;
@@ -30,6 +31,7 @@ public static class AndroidSystem
     }
 
     /// <summary>Web page that store addresses ("market://details?id=...") open on the desktop.</summary>
+    /// <exception cref="ArgumentNullException">The value is null.</exception>
     public static string StoreWebAddress
     {
         get => S.StoreWebAddress;

@@ -36,6 +36,7 @@ public static class AttributionSdk
 
     private static State S => State.Current;
 
+    /// <exception cref="ArgumentNullException">The value is null.</exception>
     public static AttributionSdkSettings Settings
     {
         get { lock (Gate) return S.Settings; }

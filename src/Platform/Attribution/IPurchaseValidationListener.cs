@@ -1,6 +1,7 @@
 namespace Platform.Attribution;
 
 /// <summary>Receives the purchase connector's validation results, as JSON or error text.</summary>
+[CallbackThread(CallbackThread.Main)]
 public interface IPurchaseValidationListener
 {
     void didReceivePurchaseRevenueValidationInfo(string validationInfo);

@@ -25,6 +25,7 @@ public sealed partial record DeviceProfile
     }
 
     /// <summary>The profile the natives read. Replace it as a whole; <see cref="Reset"/> restores the defaults.</summary>
+    /// <exception cref="ArgumentNullException">The value is null.</exception>
     public static DeviceProfile Current
     {
         get => State.Current.Profile;

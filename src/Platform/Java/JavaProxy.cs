@@ -6,6 +6,7 @@ namespace Platform.Java;
 /// name (public or not) on the derived class with matching Java-typed arguments. Desktop natives
 /// deliver such calls on the platform callback thread (<see cref="PlatformCallbackThread.Invoke"/>).
 /// </summary>
+[CallbackThread(CallbackThread.Platform)]
 public abstract class JavaProxy
 {
     protected JavaProxy(string javaInterfaceName)

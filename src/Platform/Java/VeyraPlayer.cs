@@ -26,6 +26,7 @@ public static class VeyraPlayer
     public static JavaObject CurrentActivity => JavaObject.Wrap(AndroidSystem.Activity);
 
     /// <summary>Where scene messages go; tests install a recorder.</summary>
+    /// <exception cref="ArgumentNullException">The value is null.</exception>
     public static ISceneMessageSink MessageSink
     {
         get => State.Current.MessageSink;

@@ -5,6 +5,7 @@ namespace Platform.Mediation;
 /// callbacks. Main thread only. <see cref="Opened"/> comes first (or <see cref="FailedToShow"/> instead),
 /// <see cref="Closed"/> last; reports after the end are ignored.
 /// </summary>
+[CallbackThread(CallbackThread.Main)]
 public interface IFullScreenAdSession
 {
     /// <summary>The ad is on screen.</summary>

@@ -5,6 +5,7 @@ namespace Platform.Mediation;
 /// headless runs. Main thread only. The SDK holds the game (input and time) from a full-screen show until
 /// its session closes, so a presenter need not.
 /// </summary>
+[CallbackThread(CallbackThread.Main)]
 public interface IMediationAdPresenter
 {
     /// <summary>Shows one full-screen ad and reports its course through <paramref name="session"/>.</summary>

@@ -13,6 +13,7 @@ public static class MediationAdPresenters
         public volatile IMediationAdPresenter Presenter = new HeadlessAdPresenter();
     }
 
+    /// <exception cref="ArgumentNullException">The value is null.</exception>
     public static IMediationAdPresenter Current
     {
         get => State.Current.Presenter;

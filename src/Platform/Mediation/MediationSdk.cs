@@ -46,6 +46,7 @@ public static partial class MediationSdk
         public int BannerGeneration;
         public BannerAdRequest? Banner;
         public Creative? BannerCreative;
+        public IMediationObserver? Observer;
 
         protected override void Discard() => Showing?.ReleaseGame();
     }
@@ -53,6 +54,7 @@ public static partial class MediationSdk
     private static State S => State.Current;
 
     /// <summary>The behaviour in force. Replace it before <see cref="Init"/>; a reset puts back the defaults.</summary>
+    /// <exception cref="ArgumentNullException">The value is null.</exception>
     public static MediationSdkSettings Settings
     {
         get => S.Settings;
@@ -73,6 +75,9 @@ public static partial class MediationSdk
     }
 
     public static bool IsInitialized => S.Initialized;
+
+    /// <summary>Told of loads, fills and impressions as they happen (a simulation counts them); a reset removes it.</summary>
+    public static IMediationObserver? Observer { get => S.Observer; set => S.Observer = value; }
 
     public static string? AppKey => S.AppKey;
 

@@ -11,6 +11,7 @@ namespace Platform.Social;
 /// as the real SDK's engine plugin delivers them; nothing answers inside the call that asked.
 /// Main thread only, except the read-only state.
 /// </summary>
+[CallbackThread(CallbackThread.Main)]
 public static class SocialSdk
 {
     private static readonly object Gate = new();
@@ -32,6 +33,7 @@ public static class SocialSdk
 
     private static State S => State.Current;
 
+    /// <exception cref="ArgumentNullException">The value is null.</exception>
     public static SocialSdkSettings Settings
     {
         get { lock (Gate) return S.Settings; }

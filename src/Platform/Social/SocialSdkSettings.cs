@@ -29,5 +29,6 @@ public sealed class SocialSdkSettings
 
     /// <summary>Answers graph calls: (query, method, form fields) to the raw JSON result, or throws
     /// <see cref="InvalidOperationException"/> whose message becomes the call's error.</summary>
+    [CallbackThread(CallbackThread.Main)]
     public Func<string, string, IReadOnlyDictionary<string, string>?, string>? GraphResponder { get; set; }
 }

@@ -1,10 +1,12 @@
 using Lumora.Privacy;
 using Lumora.Utility;
+using Platform;
 using Platform.Java;
 
 namespace Lumora.AdvertisingId;
 
 /// <summary>The listener the Java side answers with; the answer is moved to the main thread before the service sees it.</summary>
+[CallbackThread(CallbackThread.Platform)]
 public class AndroidAdvertisingIdNativeProxy : JavaProxy
 {
     public const string NativeListenerInterfaceName = "com.lumora.gaid.veyraproxy.VeyraProxyListener";

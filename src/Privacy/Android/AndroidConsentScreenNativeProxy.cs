@@ -1,6 +1,7 @@
 using Lumora.Privacy.Serialization;
 using Lumora.Serialization.Json;
 using Lumora.Utility;
+using Platform;
 using Platform.Java;
 
 namespace Lumora.Privacy.Android;
@@ -9,6 +10,7 @@ namespace Lumora.Privacy.Android;
 /// Talks to the Java class "com.lumora.privacy.ConsentScreen" and is the listener it answers:
 /// <c>ConsentUpdated(responseJson)</c> may come on any thread and is moved to the main thread.
 /// </summary>
+[CallbackThread(CallbackThread.Any)]
 public class AndroidConsentScreenNativeProxy : JavaProxy
 {
     public const string JavaListenerInterfaceName = "com.lumora.privacy.veyraproxy.VeyraProxyListener";

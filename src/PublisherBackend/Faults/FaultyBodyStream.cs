@@ -22,6 +22,7 @@ internal sealed class FaultyBodyStream(Stream inner, HttpContext context, FaultR
     public override bool CanSeek => false;
     public override bool CanWrite => true;
     public override long Length => throw new NotSupportedException();
+    /// <exception cref="NotSupportedException">On set: the stream cannot seek.</exception>
     public override long Position { get => sent; set => throw new NotSupportedException(); }
 
     public override void Write(byte[] buffer, int offset, int count) =>

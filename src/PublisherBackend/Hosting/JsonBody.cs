@@ -15,7 +15,10 @@ internal sealed record JsonBody(JsonNode? Node, string Text, string? Error)
     // A repeated key is refused at parse time: a lazily built object would throw on first use.
     private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 64, AllowDuplicateProperties = false };
 
+    /// <summary>Reads the request body as JSON; an empty or malformed body comes back with <see cref="Error"/> set.</summary>
+    /// <param name="request">The request whose body is read.</param>
     /// <param name="limit">Largest body read, in bytes; the server-wide limit applies when it is lower.</param>
+    /// <exception cref="BadHttpRequestException">The body is larger than the limit (status 413).</exception>
     public static async Task<JsonBody> ReadAsync(HttpRequest request, long limit = long.MaxValue)
     {
         // A body over the size limit throws here; the error middleware answers it with 413.

@@ -25,6 +25,8 @@ public sealed class CornerSequence
     private float _startedAt;
 
     /// <summary>The corners to press, in order (at least one).</summary>
+    /// <exception cref="ArgumentNullException">The value is null.</exception>
+    /// <exception cref="ArgumentException">The value names no corner.</exception>
     public IReadOnlyList<ScreenCorner> Order
     {
         get => _order;

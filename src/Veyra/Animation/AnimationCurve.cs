@@ -21,8 +21,6 @@ public sealed class AnimationCurve
 
     public CurveWrap PostWrap { get; set; } = CurveWrap.Clamp;
 
-    public Keyframe this[int index] => _keys[index];
-
     /// <summary>Straight line from (t0, v0) to (t1, v1).</summary>
     public static AnimationCurve Linear(float t0, float v0, float t1, float v1)
     {
@@ -53,15 +51,6 @@ public sealed class AnimationCurve
         int i = AddKey(new Keyframe(time, value));
         SmoothTangents(i);
         return i;
-    }
-
-    public void RemoveKey(int index) => _keys.RemoveAt(index);
-
-    /// <summary>Replaces the key at <paramref name="index"/> (it may move in time); returns its new index.</summary>
-    public int MoveKey(int index, Keyframe key)
-    {
-        _keys.RemoveAt(index);
-        return AddKey(key);
     }
 
     /// <summary>Sets both tangents of a key to the slope between its neighbours (flat at the ends).</summary>

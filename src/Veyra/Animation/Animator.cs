@@ -41,8 +41,6 @@ public sealed class Animator : Behaviour
     /// <summary>Whether state motions move the object.</summary>
     public bool ApplyMotion { get; set; } = true;
 
-    public int LayerCount => _controller?.Layers.Count ?? 0;
-
     /// <summary>Raised with the layer index and the state whenever a layer enters a state (including restarts).</summary>
     public event Action<int, AnimatorState>? StateEntered;
 
@@ -103,11 +101,6 @@ public sealed class Animator : Behaviour
     /// <summary>True while the trigger is set and not yet consumed by a transition.</summary>
     public bool IsTriggerSet(string name) => Get(name, AnimatorParameterType.Trigger) != 0f;
 
-    public bool HasParameter(string name) => _controller?.FindParameter(name) is not null;
-
-    public bool HasState(int layer, string stateName)
-        => _controller is { } c && layer >= 0 && layer < c.Layers.Count && c.Layers[layer].FindState(stateName) is not null;
-
     internal void Step(float dt)
     {
         if (!Sync()) return;
@@ -152,7 +145,7 @@ public sealed class Animator : Behaviour
             if (!Holds(conditions[i])) return false;
         for (int i = 0; i < conditions.Count; i++)
             if (conditions[i].Parameter.Type == AnimatorParameterType.Trigger) _values[conditions[i].Parameter.Index] = 0f;
-        Enter(layer, t.Destination, t.Offset);
+        Enter(layer, t.Destination, 0f);
         return true;
     }
 

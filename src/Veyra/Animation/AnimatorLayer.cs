@@ -20,14 +20,11 @@ public sealed class AnimatorLayer
 
     public int Index { get; }
 
-    public IReadOnlyList<AnimatorState> States => _states;
-
     /// <summary>Transitions checked before those of the playing state.</summary>
-    public IReadOnlyList<AnimatorTransition> AnyStateTransitions => _anyState;
-
     internal List<AnimatorTransition> AnyStateList => _anyState;
 
     /// <summary>The state an animator enters first; the first state added unless set.</summary>
+    /// <exception cref="ArgumentException">The state belongs to another layer.</exception>
     public AnimatorState? DefaultState
     {
         get => _default;

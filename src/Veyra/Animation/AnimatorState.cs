@@ -29,8 +29,6 @@ public sealed class AnimatorState
     /// <summary>Optional movement of the animator's object while this state plays.</summary>
     public StateMotion? Motion { get; set; }
 
-    public IReadOnlyList<AnimatorTransition> Transitions => _transitions;
-
     internal List<AnimatorTransition> TransitionList => _transitions;
 
     public AnimatorTransition AddTransition(AnimatorState destination)

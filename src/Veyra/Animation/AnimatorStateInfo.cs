@@ -9,7 +9,5 @@ public readonly record struct AnimatorStateInfo(AnimatorState? State, float Norm
     /// <summary>Seconds of one cycle.</summary>
     public float Length => State?.Duration ?? 0f;
 
-    public bool Loop => State?.Loop ?? false;
-
     public bool IsName(string name) => State is not null && State.Name == name;
 }

@@ -23,17 +23,12 @@ public sealed class AnimatorTransition
 
     public AnimatorState Destination { get; }
 
-    public IReadOnlyList<AnimatorCondition> Conditions => _conditions;
-
     internal List<AnimatorCondition> ConditionList => _conditions;
 
     public bool HasExitTime { get; private set; }
 
     /// <summary>Normalised time of the source state (1 = end of its first cycle) from which the transition may fire.</summary>
     public float ExitTime { get; private set; }
-
-    /// <summary>Normalised time at which the destination starts.</summary>
-    public float Offset { get; private set; }
 
     /// <summary>For a transition from any state: may it restart the state that is already playing? Off by default.</summary>
     public bool CanTransitionToSelf { get; private set; }
@@ -53,12 +48,6 @@ public sealed class AnimatorTransition
     {
         HasExitTime = true;
         ExitTime = Math.Max(0f, normalizedTime);
-        return this;
-    }
-
-    public AnimatorTransition StartingAt(float normalizedTime)
-    {
-        Offset = Math.Max(0f, normalizedTime);
         return this;
     }
 

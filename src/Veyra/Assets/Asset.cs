@@ -18,6 +18,4 @@ public abstract class Asset
         if (string.IsNullOrEmpty(asset.Name)) asset.Name = type.Name;
         return asset;
     }
-
-    public static T Create<T>() where T : Asset => (T)Create(typeof(T));
 }

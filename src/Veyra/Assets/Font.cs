@@ -28,11 +28,7 @@ public class Font : Asset
         _codePointList = codePoints;
     }
 
-    public IReadOnlyCollection<int> CodePoints => _codePoints;
-
     public bool HasCharacter(char c) => _codePoints.Contains(c);
-
-    public bool HasCharacter(int codePoint) => _codePoints.Contains(codePoint);
 
     /// <summary>Name under which the engine's built-in font is found.</summary>
     public const string BuiltinName = "Arial.ttf";
@@ -74,7 +70,7 @@ public class Font : Asset
 
     /// <summary>
     /// A scalable font from a TrueType file, or null when the file is missing or not a font the window library reads.
-    /// Characters the file has no glyph for are left out of <see cref="CodePoints"/>.
+    /// Characters the file has no glyph for are left out: <see cref="HasCharacter"/> answers false for them.
     /// </summary>
     public static Font? LoadFile(string path, string? name = null)
     {

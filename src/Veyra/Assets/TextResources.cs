@@ -46,11 +46,6 @@ public static class TextResources
         lock (Gate) Entries[path] = () => text;
     }
 
-    public static bool Exists(string path)
-    {
-        lock (Gate) return Entries.ContainsKey(path);
-    }
-
     /// <summary>The resource text, or null when no resource has that path.</summary>
     public static string? Load(string path)
     {

@@ -20,7 +20,6 @@ public static class Application
         public string Identifier = DefaultIdentifier;
         public string Version = DefaultVersion;
         public string? StreamingAssetsOverride;
-        public RuntimePlatform Platform = RuntimePlatform.Android;
         public bool IsPlaying;
         public bool IsBatchMode;
         public bool IsPaused;
@@ -28,11 +27,9 @@ public static class Application
         public bool QuitCalled;
         public event Action<bool>? PauseChanged;
         public event Action<bool>? FocusChanged;
-        public event Action? Quitting;
 
         public void RaisePause(bool paused) => PauseChanged?.Invoke(paused);
         public void RaiseFocus(bool focused) => FocusChanged?.Invoke(focused);
-        public void RaiseQuitting() => Quitting?.Invoke();
     }
 
     private static State S => State.Current;
@@ -55,7 +52,6 @@ public static class Application
 
     public static string Identifier { get => S.Identifier; set => S.Identifier = value; }
     public static string Version { get => S.Version; set => S.Version = value; }
-    public static RuntimePlatform Platform { get => S.Platform; set => S.Platform = value; }
 
     /// <summary>True while a host runs the frame loop.</summary>
     public static bool IsPlaying { get => S.IsPlaying; internal set => S.IsPlaying = value; }
@@ -69,8 +65,6 @@ public static class Application
     public static event Action<bool>? PauseChanged { add => S.PauseChanged += value; remove => S.PauseChanged -= value; }
     /// <summary>Raised on the main thread when the window gains (true) or loses (false) focus.</summary>
     public static event Action<bool>? FocusChanged { add => S.FocusChanged += value; remove => S.FocusChanged -= value; }
-    /// <summary>Raised once when <see cref="Quit"/> is requested.</summary>
-    public static event Action? Quitting { add => S.Quitting += value; remove => S.Quitting -= value; }
 
     /// <summary>True once <see cref="Quit"/> was called or the process was asked to end (<see cref="QuitSignals"/>).</summary>
     public static bool QuitRequested => S.QuitCalled || QuitSignals.Signal != 0;
@@ -78,10 +72,7 @@ public static class Application
     /// <summary>Asks the running host to stop after the current frame. Main thread only.</summary>
     public static void Quit()
     {
-        var state = S;
-        if (state.QuitCalled) return;
-        state.QuitCalled = true;
-        state.RaiseQuitting();
+        S.QuitCalled = true;
     }
 
     /// <summary>Points every application directory at <paramref name="root"/>.</summary>

@@ -27,6 +27,7 @@ public abstract class Behaviour : Component
 
     /// <summary>Whether the behaviour takes part in the frame loop. Switching it calls
     /// <see cref="OnEnable"/> or <see cref="OnDisable"/> when the object is active.</summary>
+    /// <exception cref="ObjectDestroyedException">The value changes on a destroyed behaviour.</exception>
     public bool Enabled
     {
         get => _enabled;
@@ -35,7 +36,7 @@ public abstract class Behaviour : Component
             if (_enabled == value) return;
             ThrowIfDestroyed();
             _enabled = value;
-            World.Current.OnEnabledChanged(this);
+            World.Current.Activation.EnabledChanged(this);
         }
     }
 

@@ -27,8 +27,7 @@ internal static class Cloner
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var clones = new List<(Component src, Component dst)>();
         SceneObject root;
-        world.DeferActivation++;
-        try
+        using (world.Activation.Defer())
         {
             root = CopyNode(srcRoot, null, map, clones);
             foreach (var (src, dst) in clones) Remap(dst, map);
@@ -40,19 +39,11 @@ internal static class Cloner
             else if (parent is null) root.Transform.Rotation = srcRoot.Transform.Rotation;
             if (parent is null) root.Transform.LocalScale = srcRoot.Transform.LossyScale;
 
-            foreach (var (src, dst) in clones)
-            {
-                try { dst.InvokeOnCloned(src); }
-                catch (Exception ex) { EngineLog.Exception(ex); }
-            }
+            foreach (var (src, dst) in clones) UserCode.Run(static c => c.dst.InvokeOnCloned(c.src), (src, dst));
         }
-        finally
-        {
-            world.DeferActivation--;
-        }
-        world.RefreshActivation(root);
+        world.Activation.Refresh(root);
         // Inside a scene build the copy wakes with the rest of the scene when the build ends.
-        if (root._activeInHierarchy && world.DeferActivation == 0) world.ActivateTree(root);
+        if (root._activeInHierarchy && !world.Activation.IsDeferred) world.Activation.WakeTree(root);
         return (T)map[original];
     }
 

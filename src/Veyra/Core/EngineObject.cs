@@ -35,16 +35,16 @@ public abstract class EngineObject
     }
 
     /// <summary>Destroys the object at the end of the current frame.</summary>
-    public static void Destroy(EngineObject? obj) => World.Current.ScheduleDestroy(obj, 0f);
+    public static void Destroy(EngineObject? obj) => World.Current.Destruction.Schedule(obj, 0f);
 
     /// <summary>Destroys the object after <paramref name="delaySeconds"/> of scaled time, at the end of that frame.</summary>
-    public static void Destroy(EngineObject? obj, float delaySeconds) => World.Current.ScheduleDestroy(obj, delaySeconds);
+    public static void Destroy(EngineObject? obj, float delaySeconds) => World.Current.Destruction.Schedule(obj, delaySeconds);
 
     /// <summary>Destroys the object now: disable and destroy hooks run before this returns.</summary>
     public static void DestroyImmediate(EngineObject? obj)
     {
         if (obj is null || obj._destroyed) return;
-        World.Current.DestroyNow(obj);
+        World.Current.Destruction.DestroyNow(obj);
     }
 
     /// <summary>Copies a scene object (with its children and components) or the object of a component.

@@ -18,11 +18,6 @@ public sealed class SceneObject : EngineObject
 
     public SceneObject(string name = "Object") : this(name, template: false) { }
 
-    public SceneObject(string name, params Type[] components) : this(name, template: false)
-    {
-        foreach (var t in components) AddComponent(t);
-    }
-
     /// <summary>Creates the object directly under <paramref name="parent"/> (local pose at the origin), so
     /// components added afterwards wake only if the parent is active. Children of templates are made this way.</summary>
     public SceneObject(string name, Transform? parent) : this(name, template: false)
@@ -57,6 +52,7 @@ public sealed class SceneObject : EngineObject
 
     internal override string KindName => "scene object";
 
+    /// <exception cref="ArgumentOutOfRangeException">The value is outside 0 to 31.</exception>
     public int Layer
     {
         get => _layer;
@@ -83,7 +79,7 @@ public sealed class SceneObject : EngineObject
         ThrowIfDestroyed();
         if (_activeSelf == active) return;
         _activeSelf = active;
-        World.Current.RefreshActivation(this);
+        World.Current.Activation.Refresh(this);
     }
 
     public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
@@ -104,7 +100,7 @@ public sealed class SceneObject : EngineObject
         component._owner = this;
         _components.Add(component);
         component.OnAttached();
-        World.Current.OnComponentAdded(this, component);
+        World.Current.Activation.ComponentAdded(this, component);
     }
 
     public T? GetComponent<T>() where T : class
@@ -113,29 +109,6 @@ public sealed class SceneObject : EngineObject
         foreach (var c in _components)
             if (c is T t && !c._destroyed) return t;
         return null;
-    }
-
-    public Component? GetComponent(Type type)
-    {
-        ThrowIfDestroyed();
-        foreach (var c in _components)
-            if (type.IsInstanceOfType(c) && !c._destroyed) return c;
-        return null;
-    }
-
-    public bool TryGetComponent<T>(out T? component) where T : class
-    {
-        component = GetComponent<T>();
-        return component is not null;
-    }
-
-    public T[] GetComponents<T>() where T : class
-    {
-        ThrowIfDestroyed();
-        var list = new List<T>();
-        foreach (var c in _components)
-            if (c is T t && !c._destroyed) list.Add(t);
-        return list.ToArray();
     }
 
     /// <summary>First component on this object or a descendant (depth first, hierarchy order); inactive objects are skipped unless asked.</summary>
@@ -225,5 +198,5 @@ public sealed class SceneObject : EngineObject
         return noArg;
     }
 
-    internal void OnParentChanged() => World.Current.RefreshActivation(this);
+    internal void OnParentChanged() => World.Current.Activation.Refresh(this);
 }

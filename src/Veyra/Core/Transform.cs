@@ -23,6 +23,8 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change of this transform or one above it; lets caches (physics, rendering) skip work.</summary>
     public int Version => _version;
 
+    /// <exception cref="InvalidOperationException">The value is this transform or one below it.</exception>
+    /// <exception cref="ObjectDestroyedException">This transform or the new parent is destroyed.</exception>
     public Transform? Parent
     {
         get => _parent;
@@ -42,8 +44,6 @@ public sealed class Transform : Component
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> Children => _children;
-
-    public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? (_owner?.Scene?.IndexOfRoot(_owner) ?? 0);
 
     public Vector3 LocalPosition
     {
@@ -87,12 +87,6 @@ public sealed class Transform : Component
             if (_parent is null) LocalRotation = value;
             else LocalRotation = Quaternion.Inverse(_parent.Rotation) * value;
         }
-    }
-
-    public Vector3 EulerAngles
-    {
-        get => MathUtil.ToEuler(Rotation);
-        set => Rotation = MathUtil.Euler(value);
     }
 
     /// <summary>World scale, ignoring skew from rotated non-uniform parents.</summary>
@@ -139,14 +133,6 @@ public sealed class Transform : Component
         return new Vector3(SafeDiv(v.X, _lossyScale.X), SafeDiv(v.Y, _lossyScale.Y), SafeDiv(v.Z, _lossyScale.Z));
     }
 
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
-    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
-
-    public void Translate(Vector3 delta, Space relativeTo = Space.Self)
-    {
-        Position += relativeTo == Space.World ? delta : TransformDirection(delta);
-    }
-
     /// <summary>Rotates about <paramref name="axis"/> by <paramref name="degrees"/>; a self-space axis is the object's own.</summary>
     public void Rotate(Vector3 axis, float degrees, Space relativeTo = Space.Self)
     {
@@ -155,22 +141,7 @@ public sealed class Transform : Component
         else Rotation = q * Rotation;
     }
 
-    public void Rotate(Vector3 eulerDegrees, Space relativeTo = Space.Self)
-    {
-        var q = MathUtil.Euler(eulerDegrees);
-        if (relativeTo == Space.Self) LocalRotation = _localRotation * q;
-        else Rotation = q * Rotation;
-    }
-
-    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
-    {
-        var q = MathUtil.AngleAxis(degrees, axis);
-        Position = point + Vector3.Transform(Position - point, q);
-        Rotation = q * Rotation;
-    }
-
     public void LookAt(Transform target) => LookAt(target.Position, Vector3.UnitY);
-    public void LookAt(Transform target, Vector3 worldUp) => LookAt(target.Position, worldUp);
     public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);
 
     public void LookAt(Vector3 worldPoint, Vector3 worldUp)
@@ -221,13 +192,6 @@ public sealed class Transform : Component
         owner.OnParentChanged();
     }
 
-    public void SetSiblingIndex(int index)
-    {
-        if (_parent is null) { _owner?.Scene?.MoveRoot(SceneObject, index); return; }
-        _parent._children.Remove(this);
-        _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
-    }
-
     /// <summary>Direct child by name, or a path of names separated by "/".</summary>
     public Transform? Find(string path)
     {
@@ -241,13 +205,6 @@ public sealed class Transform : Component
             t = next;
         }
         return t;
-    }
-
-    public bool IsChildOf(Transform other)
-    {
-        for (var t = this; t is not null; t = t._parent)
-            if (t == other) return true;
-        return false;
     }
 
     /// <summary>This transform and all below it, depth first, parents before children.</summary>

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Veyra;
 
 /// <summary>
@@ -16,8 +14,10 @@ namespace Veyra;
 /// 5. <c>LateUpdate</c>; animation; then the main-thread queue (posted work and await continuations) is drained;
 /// 6. rendering (window host only);
 /// 7. routines waiting for the end of the frame; then deferred destruction.
+/// <para>The frame loop is in World.Frame.cs; waking and sleeping in <see cref="Veyra.Activation"/>, destroying in
+/// <see cref="Veyra.Destruction"/>.</para>
 /// </summary>
-internal sealed class World
+internal sealed partial class World
 {
     private static World? _current;
 
@@ -35,6 +35,8 @@ internal sealed class World
     {
         Scenes = new SceneSet(this);
         Routines = new RoutineScheduler(this);
+        Activation = new Activation(this);
+        Destruction = new Destruction(this);
         MainThreadId = Environment.CurrentManagedThreadId;
         SyncContext = new MainThreadSynchronizationContext(MainQueue, MainThreadId);
     }
@@ -44,13 +46,13 @@ internal sealed class World
     public readonly MainThreadQueue MainQueue = new();
     public readonly SceneSet Scenes;
     public readonly RoutineScheduler Routines;
+    public readonly Activation Activation;
+    public readonly Destruction Destruction;
     public readonly List<SceneObject> Templates = new();
     public MainThreadSynchronizationContext SyncContext { get; private set; }
     public int MainThreadId { get; private set; }
     public IClock Clock { get; private set; } = new ManualClock();
     public double ClockOrigin { get; private set; }
-    public bool InFrame { get; private set; }
-    public int DeferActivation;
 
     /// <summary>Called in step 6 by the window host.</summary>
     public Action? Render;
@@ -58,19 +60,8 @@ internal sealed class World
     /// <summary>Told whose code each callback, routine step and queued item runs; none unless a profile asked.</summary>
     public IFrameProbe? Probe;
 
-    private readonly List<Behaviour> _updates = new();
-    private readonly List<Behaviour> _lateUpdates = new();
-    private readonly List<Behaviour> _fixedUpdates = new();
-    private readonly List<Behaviour> _awoken = new();
-    private List<Behaviour> _pendingStart = new();
-    private List<Behaviour> _startBatch = new();
-    private readonly List<EngineObject> _destroyQueue = new();
-    private readonly PriorityQueue<EngineObject, double> _delayedDestroy = new();
     private readonly Dictionary<Type, WorldModule> _modules = new();
     private WorldModule[] _moduleOrder = Array.Empty<WorldModule>();
-    private double _lastFrameReal;
-    private double _fixedAccumulator;
-    private bool _deadUpdaters;
 
     public void UseClock(IClock clock)
     {
@@ -86,6 +77,8 @@ internal sealed class World
         SyncContext = new MainThreadSynchronizationContext(MainQueue, MainThreadId);
     }
 
+    // ----- modules -----
+
     public T Module<T>() where T : WorldModule, new()
     {
         if (_modules.TryGetValue(typeof(T), out var m)) return (T)m;
@@ -99,390 +92,9 @@ internal sealed class World
 
     private void DisposeModules()
     {
-        foreach (var m in _moduleOrder)
-        {
-            try { m.Dispose(); }
-            catch (Exception ex) { EngineLog.Exception(ex); }
-        }
+        foreach (var m in _moduleOrder) UserCode.Run(static m => m.Dispose(), m);
         _modules.Clear();
         _moduleOrder = Array.Empty<WorldModule>();
-    }
-
-    // ----- the frame -----
-
-    public void RunFrame()
-    {
-        if (InFrame) throw new InvalidOperationException("A frame is already running.");
-        InFrame = true;
-        try
-        {
-            var t = Time;
-            double now = Clock.Now - ClockOrigin;
-            float unscaled = (float)Math.Max(0, now - _lastFrameReal);
-            _lastFrameReal = now;
-            t.UnscaledDeltaTime = unscaled;
-            t.UnscaledTime += unscaled;
-            t.DeltaTime = t.Suspended ? 0f : Math.Min(unscaled, t.MaximumDeltaTime) * t.TimeScale;
-            t.TimeSinceStart += t.DeltaTime;
-            t.RealtimeSinceStartup = now;
-            t.FrameCount++;
-
-            // 0
-            Input.BeginFrame();
-            Routines.BeginFrame();
-            Scenes.ProcessFrameStart();
-            foreach (var m in _moduleOrder) Guard(m.FrameStart);
-
-            // 1
-            RunPendingStarts();
-
-            // 2
-            _fixedAccumulator += t.DeltaTime;
-            int steps = 0;
-            int maxSteps = (int)Math.Ceiling(t.MaximumDeltaTime * Math.Max(1f, t.TimeScale) / t.FixedDeltaTime) + 1;
-            while (_fixedAccumulator >= t.FixedDeltaTime - 1e-7 && steps < maxSteps)
-            {
-                _fixedAccumulator -= t.FixedDeltaTime;
-                steps++;
-                t.InFixedStep = true;
-                try
-                {
-                    RunBehaviours(_fixedUpdates, 2);
-                    foreach (var m in _moduleOrder) m.FixedStep(t.FixedDeltaTime);
-                }
-                finally
-                {
-                    t.InFixedStep = false;
-                }
-            }
-            if (steps >= maxSteps) _fixedAccumulator = 0;
-
-            // 3
-            RunBehaviours(_updates, 0);
-            foreach (var m in _moduleOrder) m.Update(t.DeltaTime, t.UnscaledDeltaTime);
-
-            // 4
-            Routines.ResumeFrame();
-
-            // 5
-            RunBehaviours(_lateUpdates, 1);
-            foreach (var m in _moduleOrder) m.LateUpdate(t.DeltaTime);
-            MainQueue.Drain(Probe);
-
-            // 6
-            if (Render is { } render) Guard(render);
-
-            // 7
-            Routines.ResumeEndOfFrame();
-            ProcessDestroys();
-            if (_deadUpdaters) Compact();
-        }
-        finally
-        {
-            InFrame = false;
-        }
-    }
-
-    private static void Guard(Action a)
-    {
-        try { a(); }
-        catch (Exception ex) { EngineLog.Exception(ex); }
-    }
-
-    private void RunPendingStarts()
-    {
-        for (int pass = 0; pass < 16 && _pendingStart.Count > 0; pass++)
-        {
-            (_startBatch, _pendingStart) = (_pendingStart, _startBatch);
-            foreach (var b in _startBatch)
-            {
-                b._startPending = false;
-                if (b._started || b._destroyed || !b.IsActiveAndEnabled) continue;
-                b._started = true;
-                var probe = Probe;
-                probe?.Enter(b.GetType());
-                try { b.InvokeStart(); }
-                catch (Exception ex) { EngineLog.Exception(ex); }
-                finally { probe?.Exit(); }
-            }
-            _startBatch.Clear();
-        }
-    }
-
-    private void RunBehaviours(List<Behaviour> list, int kind)
-    {
-        if (Probe is { } probe)
-        {
-            RunBehavioursProbed(list, kind, probe);
-            return;
-        }
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = list[i];
-            if (b._destroyed) { _deadUpdaters = true; continue; }
-            if (!b._started || !b.EnabledField || !b._owner!._activeInHierarchy) continue;
-            try
-            {
-                switch (kind)
-                {
-                    case 0: b.InvokeUpdate(); break;
-                    case 1: b.InvokeLateUpdate(); break;
-                    default: b.InvokeFixedUpdate(); break;
-                }
-            }
-            catch (Exception ex)
-            {
-                EngineLog.Exception(ex);
-            }
-        }
-    }
-
-    // The same loop, each call reported to the probe; kept apart so the unprobed loop stays as it was.
-    private void RunBehavioursProbed(List<Behaviour> list, int kind, IFrameProbe probe)
-    {
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = list[i];
-            if (b._destroyed) { _deadUpdaters = true; continue; }
-            if (!b._started || !b.EnabledField || !b._owner!._activeInHierarchy) continue;
-            probe.Enter(b.GetType());
-            try
-            {
-                switch (kind)
-                {
-                    case 0: b.InvokeUpdate(); break;
-                    case 1: b.InvokeLateUpdate(); break;
-                    default: b.InvokeFixedUpdate(); break;
-                }
-            }
-            catch (Exception ex)
-            {
-                EngineLog.Exception(ex);
-            }
-            finally
-            {
-                probe.Exit();
-            }
-        }
-    }
-
-    private void Compact()
-    {
-        _deadUpdaters = false;
-        _updates.RemoveAll(static b => b._destroyed);
-        _lateUpdates.RemoveAll(static b => b._destroyed);
-        _fixedUpdates.RemoveAll(static b => b._destroyed);
-        _awoken.RemoveAll(static b => b._destroyed);
-    }
-
-    // ----- lifecycle -----
-
-    public void OnComponentAdded(SceneObject owner, Component component)
-    {
-        if (component is Behaviour b && owner._activeInHierarchy && DeferActivation == 0 && !owner.IsTemplate)
-            Wake(b);
-    }
-
-    private void Wake(Behaviour b)
-    {
-        if (!b._awoken)
-        {
-            b._awoken = true;
-            _awoken.Add(b);
-            if ((b._hooks & Behaviour.HookMask.Update) != 0) _updates.Add(b);
-            if ((b._hooks & Behaviour.HookMask.LateUpdate) != 0) _lateUpdates.Add(b);
-            if ((b._hooks & Behaviour.HookMask.FixedUpdate) != 0) _fixedUpdates.Add(b);
-            var probe = Probe;
-            probe?.Enter(b.GetType());
-            try { b.InvokeAwake(); }
-            catch (Exception ex) { EngineLog.Exception(ex); }
-            finally { probe?.Exit(); }
-            if (b._destroyed) return;
-        }
-        if (b.EnabledField && !b._enabledCalled && b._owner!._activeInHierarchy)
-        {
-            b._enabledCalled = true;
-            var probe = Probe;
-            probe?.Enter(b.GetType());
-            try { b.InvokeOnEnable(); }
-            catch (Exception ex) { EngineLog.Exception(ex); }
-            finally { probe?.Exit(); }
-            if (!b._started && !b._startPending && !b._destroyed)
-            {
-                b._startPending = true;
-                _pendingStart.Add(b);
-            }
-        }
-    }
-
-    private static void Sleep(Behaviour b)
-    {
-        if (b._enabledCalled)
-        {
-            b._enabledCalled = false;
-            try { b.InvokeOnDisable(); }
-            catch (Exception ex) { EngineLog.Exception(ex); }
-        }
-    }
-
-    public void OnEnabledChanged(Behaviour b)
-    {
-        var owner = b._owner;
-        if (owner is null || !owner._activeInHierarchy || !b._awoken || owner.IsTemplate) return;
-        if (b.EnabledField) Wake(b);
-        else Sleep(b);
-    }
-
-    /// <summary>Recomputes active-in-hierarchy below <paramref name="obj"/> and runs the enable or disable hooks of what changed.</summary>
-    public void RefreshActivation(SceneObject obj)
-    {
-        var parent = obj.Transform.Parent;
-        bool should = obj._activeSelf && (parent is null ? !obj._isTemplate : parent.SceneObject._activeInHierarchy);
-        if (obj._activeInHierarchy == should) return;
-
-        var changed = new List<SceneObject>();
-        Collect(obj, should, changed);
-        // While a scene is built nothing wakes yet, but what already woke must still be put to sleep.
-        if (DeferActivation > 0 && should) return;
-        foreach (var o in changed)
-        {
-            if (o._destroyed) continue;
-            foreach (var c in o._components.ToArray())
-            {
-                if (c is not Behaviour b || b._destroyed) continue;
-                if (should)
-                {
-                    if (o._activeInHierarchy) Wake(b);
-                }
-                else
-                {
-                    Sleep(b);
-                    b.StopAllRoutines();
-                }
-            }
-        }
-    }
-
-    private static void Collect(SceneObject o, bool value, List<SceneObject> changed)
-    {
-        bool v = value && o._activeSelf;
-        if (o._activeInHierarchy == v) return;
-        o._activeInHierarchy = v;
-        changed.Add(o);
-        foreach (var child in o.Transform._children) Collect(child.SceneObject, v, changed);
-    }
-
-    /// <summary>Wakes every behaviour of an active tree that has not woken yet (after a scene was built).</summary>
-    public void ActivateTree(SceneObject root)
-    {
-        foreach (var t in root.Transform.SelfAndDescendants().ToList())
-        {
-            var o = t.SceneObject;
-            if (!o._activeInHierarchy || o._destroyed) continue;
-            foreach (var c in o._components.ToArray())
-                if (c is Behaviour b && !b._destroyed) Wake(b);
-        }
-    }
-
-    // ----- destruction -----
-
-    public void ScheduleDestroy(EngineObject? obj, float delay)
-    {
-        if (obj is null || obj._destroyed) return;
-        if (delay > 0f)
-        {
-            _delayedDestroy.Enqueue(obj, Time.TimeSinceStart + delay);
-            return;
-        }
-        if (obj._destroyPending) return;
-        obj._destroyPending = true;
-        _destroyQueue.Add(obj);
-    }
-
-    private void ProcessDestroys()
-    {
-        while (_delayedDestroy.TryPeek(out var obj, out var due) && due <= Time.TimeSinceStart + 1e-9)
-        {
-            _delayedDestroy.Dequeue();
-            if (!obj._destroyed) DestroyNow(obj);
-        }
-        for (int i = 0; i < _destroyQueue.Count; i++)
-        {
-            var obj = _destroyQueue[i];
-            if (!obj._destroyed) DestroyNow(obj);
-        }
-        _destroyQueue.Clear();
-    }
-
-    public void DestroyNow(EngineObject obj)
-    {
-        if (obj._destroyed) return;
-        switch (obj)
-        {
-            case Transform t:
-                DestroyNow(t.SceneObject);
-                break;
-            case Component c:
-                DestroyComponent(c);
-                break;
-            case SceneObject o:
-                DestroyObject(o);
-                break;
-        }
-    }
-
-    private void DestroyComponent(Component c)
-    {
-        if (c is Behaviour b)
-        {
-            Sleep(b);
-            b.StopAllRoutines();
-            if (b._awoken)
-            {
-                try { b.InvokeOnDestroy(); }
-                catch (Exception ex) { EngineLog.Exception(ex); }
-            }
-            _deadUpdaters = true;
-        }
-        c._destroyed = true;
-        c._owner?._components.Remove(c);
-        try { c.OnDetached(); }
-        catch (Exception ex) { EngineLog.Exception(ex); }
-    }
-
-    private void DestroyObject(SceneObject o)
-    {
-        var nodes = o.Transform.SelfAndDescendants().Select(t => t.SceneObject).ToList();
-        foreach (var n in nodes)
-            foreach (var c in n._components.ToArray())
-                if (c is Behaviour b && !b._destroyed) { Sleep(b); b.StopAllRoutines(); }
-        foreach (var n in nodes)
-            foreach (var c in n._components.ToArray())
-                if (c is Behaviour b && !b._destroyed && b._awoken)
-                {
-                    try { b.InvokeOnDestroy(); }
-                    catch (Exception ex) { EngineLog.Exception(ex); }
-                }
-
-        var parent = o.Transform.Parent;
-        if (parent is not null) parent._children.Remove(o.Transform);
-        else o._scene?.RemoveRoot(o);
-        if (o._isTemplate) Templates.Remove(o);
-
-        foreach (var n in nodes)
-        {
-            n._activeInHierarchy = false;
-            foreach (var c in n._components.ToArray())
-            {
-                c._destroyed = true;
-                try { c.OnDetached(); }
-                catch (Exception ex) { EngineLog.Exception(ex); }
-            }
-            n._destroyed = true;
-        }
-        _deadUpdaters = true;
     }
 
     // ----- application events -----
@@ -490,22 +102,14 @@ internal sealed class World
     public void BroadcastPause(bool paused)
     {
         foreach (var b in _awoken.ToArray())
-            if (!b._destroyed && b.IsActiveAndEnabled)
-            {
-                try { b.InvokeOnApplicationPause(paused); }
-                catch (Exception ex) { EngineLog.Exception(ex); }
-            }
+            if (!b._destroyed && b.IsActiveAndEnabled) UserCode.Run(BehaviourHooks.OnApplicationPause, (b, paused));
         Application.RaisePause(paused);
     }
 
     public void BroadcastFocus(bool focused)
     {
         foreach (var b in _awoken.ToArray())
-            if (!b._destroyed && b.IsActiveAndEnabled)
-            {
-                try { b.InvokeOnApplicationFocus(focused); }
-                catch (Exception ex) { EngineLog.Exception(ex); }
-            }
+            if (!b._destroyed && b.IsActiveAndEnabled) UserCode.Run(BehaviourHooks.OnApplicationFocus, (b, focused));
         Application.RaiseFocus(focused);
     }
 
@@ -513,14 +117,10 @@ internal sealed class World
     public void Shutdown()
     {
         foreach (var b in _awoken.ToArray())
-            if (!b._destroyed)
-            {
-                try { b.InvokeOnApplicationQuit(); }
-                catch (Exception ex) { EngineLog.Exception(ex); }
-            }
+            if (!b._destroyed) UserCode.Run(BehaviourHooks.OnApplicationQuit, b);
         foreach (var scene in Scenes.LoadedScenes.ToList())
-            foreach (var root in scene.RootsSnapshot()) DestroyNow(root);
-        foreach (var t in Templates.ToList()) DestroyNow(t);
+            foreach (var root in scene.RootsSnapshot()) Destruction.DestroyNow(root);
+        foreach (var t in Templates.ToList()) Destruction.DestroyNow(t);
         Routines.Clear();
         MainQueue.Clear();
         DisposeModules();
@@ -552,6 +152,4 @@ internal sealed class World
                 }
         return null;
     }
-
-    public int UpdateCount => _updates.Count;
 }

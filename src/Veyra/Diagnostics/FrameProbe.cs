@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Veyra;
 
 /// <summary>
-/// Opt-in timing of the main thread's work by whose code runs it. While <see cref="Current"/> is set the frame
+/// Opt-in timing of the main thread's work by whose code runs it. While <see cref="FrameProbe.Current"/> is set the frame
 /// loop reports every behaviour callback (Awake, OnEnable, Start, Update, LateUpdate, FixedUpdate), every routine
 /// step and every item of the main-thread queue with the type it belongs to; code outside the loop may report its
 /// own entry points the same way. Unset (the default) the loop pays one null check per list, routine step or drain.

@@ -52,7 +52,4 @@ public static class Engine
             catch (Exception ex) { EngineLog.Exception(ex); }
         }
     }
-
-    /// <summary>Objects woken and still alive that have an update hook (diagnostics).</summary>
-    public static int UpdatingBehaviourCount => World.Current.UpdateCount;
 }

@@ -17,7 +17,6 @@ public sealed class WindowHost : EngineHost
     private readonly SceneRenderer _renderer;
     private readonly FramePacer _pacer = new();
     private readonly List<(double Seconds, string Path)> _timedShots = new();
-    private readonly List<(long Frame, string Path)> _frameShots = new();
     private readonly List<string> _nextShots = new();
     private readonly List<double> _frameTimes = new();
     private bool _closed;
@@ -50,7 +49,6 @@ public sealed class WindowHost : EngineHost
         // Paced by deadlines here: the window's own wait after each frame loses a frame for every late one.
         Raylib.SetTargetFPS(0);
         _pacer.SetRate(window.TargetFrameRate);
-        Title = window.Title;
         Application.IsBatchMode = false;
         SyncScreen();
         Audio.OpenWindowOutput(window.Audio);
@@ -84,18 +82,8 @@ public sealed class WindowHost : EngineHost
         LogToConsole = o?.LogToConsole ?? true,
     };
 
-    public string Title { get; private set; }
-
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
-
-    public void SetTitle(string title)
-    {
-        Title = title;
-        Raylib.SetWindowTitle(title);
-    }
-
-    public void SetTargetFrameRate(int fps) => _pacer.SetRate(fps);
 
     /// <summary>Group meshes into instanced draws (on by default).</summary>
     public bool Batching
@@ -122,13 +110,10 @@ public sealed class WindowHost : EngineHost
     /// <summary>Saves the first frame drawn at or after <paramref name="seconds"/> of unscaled time.</summary>
     public void ScreenshotAt(double seconds, string path) => _timedShots.Add((seconds, Full(path)));
 
-    /// <summary>Saves frame number <paramref name="frame"/> (<see cref="Time.FrameCount"/>), or the first one after it.</summary>
-    public void ScreenshotAtFrame(long frame, string path) => _frameShots.Add((frame, Full(path)));
-
     /// <summary>How often the frame loop fell so far behind its target rate that it dropped frames.</summary>
     public int PacingRestarts => _pacer.Restarts;
 
-    public bool HasPendingScreenshots => _nextShots.Count + _timedShots.Count + _frameShots.Count > 0;
+    public bool HasPendingScreenshots => _nextShots.Count + _timedShots.Count > 0;
 
     public bool CloseRequested => _closed || Raylib.WindowShouldClose();
 
@@ -219,11 +204,8 @@ public sealed class WindowHost : EngineHost
         var due = new List<string>(_nextShots);
         _nextShots.Clear();
         double now = Time.UnscaledTime;
-        long frame = Time.FrameCount;
         for (int i = _timedShots.Count - 1; i >= 0; i--)
             if (_timedShots[i].Seconds <= now) { due.Add(_timedShots[i].Path); _timedShots.RemoveAt(i); }
-        for (int i = _frameShots.Count - 1; i >= 0; i--)
-            if (_frameShots[i].Frame <= frame) { due.Add(_frameShots[i].Path); _frameShots.RemoveAt(i); }
         if (due.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();

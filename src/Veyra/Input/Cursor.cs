@@ -9,21 +9,21 @@ namespace Veyra;
 /// </summary>
 public static class Cursor
 {
-    private static InputState S => World.Current.Input;
+    private static InputState Frame => World.Current.Input;
 
     /// <summary>What the game asks for.</summary>
     public static CursorLockMode LockState
     {
-        get => S.CursorLockState;
-        set => S.CursorLockState = value;
+        get => Frame.CursorLockState;
+        set => Frame.CursorLockState = value;
     }
 
     /// <summary>True when the pointer is captured in this frame.</summary>
-    public static bool IsCaptured => S.CursorCaptured;
+    public static bool IsCaptured => Frame.CursorCaptured;
 
     /// <summary>True when the host's input can capture the pointer at all (a window's mouse; not scripted or headless input).</summary>
-    public static bool CanCapture => S.CursorCapturable;
+    public static bool CanCapture => Frame.CursorCapturable;
 
     /// <summary>The game asks for the pointer and could have it, but the player let it go (Escape, another window): a click takes it back.</summary>
-    public static bool IsWaitingForClick => CanCapture && LockState == CursorLockMode.Locked && !IsCaptured && S.ModalHolds == 0;
+    public static bool IsWaitingForClick => CanCapture && LockState == CursorLockMode.Locked && !IsCaptured && Frame.ModalHolds == 0;
 }

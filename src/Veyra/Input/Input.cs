@@ -9,29 +9,29 @@ namespace Veyra;
 /// </summary>
 public static class Input
 {
-    private static InputState S => World.Current.Input;
+    private static InputState Frame => World.Current.Input;
 
-    public static bool GetKey(Key key) => S.GameKey(key);
-    public static bool GetKeyDown(Key key) => S.GameKeyDown(key);
-    public static bool GetKeyUp(Key key) => S.GameKeyUp(key);
+    public static bool GetKey(Key key) => Frame.GameKey(key);
+    public static bool GetKeyDown(Key key) => Frame.GameKeyDown(key);
+    public static bool GetKeyUp(Key key) => Frame.GameKeyUp(key);
 
     /// <summary>Value of a named axis this frame; 0 for an axis nobody feeds.</summary>
-    public static float GetAxis(string name) => S.GameAxis(name);
+    public static float GetAxis(string name) => Frame.GameAxis(name);
 
-    public static int TouchCount => S.GameTouches.Count;
-    public static Touch GetTouch(int index) => S.GameTouches[index];
-    public static IReadOnlyList<Touch> Touches => S.GameTouches;
+    public static int TouchCount => Frame.GameTouches.Count;
+    public static Touch GetTouch(int index) => Frame.GameTouches[index];
+    public static IReadOnlyList<Touch> Touches => Frame.GameTouches;
 
     /// <summary>Pointer position in screen pixels, origin bottom-left.</summary>
-    public static Vector2 MousePosition => S.MousePosition;
-    public static bool GetMouseButton(int button) => S.GameMouseButton(button);
-    public static bool GetMouseButtonDown(int button) => S.GameMouseButtonDown(button);
-    public static bool GetMouseButtonUp(int button) => S.GameMouseButtonUp(button);
+    public static Vector2 MousePosition => Frame.MousePosition;
+    public static bool GetMouseButton(int button) => Frame.GameMouseButton(button);
+    public static bool GetMouseButtonDown(int button) => Frame.GameMouseButtonDown(button);
+    public static bool GetMouseButtonUp(int button) => Frame.GameMouseButtonUp(button);
 
     /// <summary>The source sampled each frame; hosts set it.</summary>
     public static IInputSource? Source
     {
-        get => S.Source;
-        set => S.Source = value;
+        get => Frame.Source;
+        set => Frame.Source = value;
     }
 }

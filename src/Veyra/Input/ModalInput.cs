@@ -12,29 +12,28 @@ namespace Veyra;
 /// </summary>
 public static class ModalInput
 {
-    private static InputState S => World.Current.Input;
+    private static InputState Frame => World.Current.Input;
 
     /// <summary>True while at least one screen holds the input.</summary>
-    public static bool IsHeld => S.ModalHolds > 0;
+    public static bool IsHeld => Frame.ModalHolds > 0;
 
-    public static int Holds => S.ModalHolds;
+    public static int Holds => Frame.ModalHolds;
 
     /// <summary>Takes a hold; disposing it (once is enough, more do nothing) ends it in the world it was taken in.</summary>
     public static IDisposable Hold()
     {
-        var state = S;
+        var state = Frame;
         state.HoldModal();
         return new HoldToken(state);
     }
 
-    public static bool GetKey(Key key) => S.GetKey(key);
-    public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
-    public static float GetAxis(string name) => S.GetAxis(name);
-    public static IReadOnlyList<Touch> Touches => S.Touches;
-    public static Vector2 MousePosition => S.MousePosition;
-    public static bool GetMouseButton(int button) => S.GetMouseButton(button);
-    public static bool GetMouseButtonDown(int button) => S.GetMouseButtonDown(button);
-    public static bool GetMouseButtonUp(int button) => S.GetMouseButtonUp(button);
+    public static bool GetKey(Key key) => Frame.GetKey(key);
+    public static bool GetKeyDown(Key key) => Frame.GetKeyDown(key);
+    public static float GetAxis(string name) => Frame.GetAxis(name);
+    public static IReadOnlyList<Touch> Touches => Frame.Touches;
+    public static Vector2 MousePosition => Frame.MousePosition;
+    public static bool GetMouseButton(int button) => Frame.GetMouseButton(button);
+    public static bool GetMouseButtonDown(int button) => Frame.GetMouseButtonDown(button);
 
     private sealed class HoldToken(InputState state) : IDisposable
     {

@@ -12,29 +12,14 @@ public sealed class PathComponent : Component
     private List<Vector3> _points = new();
     private bool _closed;
     private PathMode _mode;
-    private int _samples = 16;
     private TravelPath? _local;
     private TravelPath? _world;
     private int _worldVersion;
-
-    public IReadOnlyList<Vector3> LocalPoints => _points;
 
     public bool Closed
     {
         get => _closed;
         set { _closed = value; Invalidate(); }
-    }
-
-    public PathMode Mode
-    {
-        get => _mode;
-        set { _mode = value; Invalidate(); }
-    }
-
-    public int SamplesPerSegment
-    {
-        get => _samples;
-        set { _samples = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value)); Invalidate(); }
     }
 
     /// <summary>Replaces the control points (local space of this object).</summary>
@@ -48,7 +33,7 @@ public sealed class PathComponent : Component
     }
 
     /// <summary>The path in this object's local space.</summary>
-    public TravelPath LocalPath => _local ??= new TravelPath(_points.Count > 0 ? _points : new List<Vector3> { Vector3.Zero }, _closed, _mode, _samples);
+    public TravelPath LocalPath => _local ??= new TravelPath(_points.Count > 0 ? _points : new List<Vector3> { Vector3.Zero }, _closed, _mode);
 
     /// <summary>The path in world space.</summary>
     public TravelPath Path

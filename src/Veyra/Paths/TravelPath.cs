@@ -32,8 +32,6 @@ public sealed class TravelPath
         Length = _distances[^1];
     }
 
-    public IReadOnlyList<Vector3> ControlPoints => _controlPoints;
-
     /// <summary>The flattened path from start to end (a closed path repeats its first vertex last).</summary>
     public IReadOnlyList<Vector3> Vertices => _vertices;
 

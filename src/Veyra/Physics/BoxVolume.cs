@@ -20,5 +20,5 @@ public sealed class BoxVolume : Volume
     }
 
     internal override RigidBodyShape CreateShape(Vector3 scale)
-        => new VolumeBoxShape(this, new Vector3(Abs(_size.X * scale.X), Abs(_size.Y * scale.Y), Abs(_size.Z * scale.Z)));
+        => new VolumeBoxShape(this, new Vector3(ShapeExtent(_size.X * scale.X), ShapeExtent(_size.Y * scale.Y), ShapeExtent(_size.Z * scale.Z)));
 }

@@ -34,7 +34,7 @@ public sealed class CapsuleVolume : Volume
 
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
-        float r = Abs(_radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)));
+        float r = ShapeExtent(_radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)));
         float h = _height * MathF.Abs(scale.Y);
         // A capsule shorter than its two caps is a sphere.
         return new VolumeCapsuleShape(this, r, MathF.Max(0f, h - 2f * r));

@@ -20,19 +20,9 @@ public sealed class PhysicsBody : Behaviour
     private float _friction = 0.2f;
     private float _restitution;
 
-    // Simulation state, owned by PhysicsModule.
-    internal RigidBody? _jb;
-    internal Transform? _transform;
-    internal List<Volume> _volumes = new();
-    internal int _index = -1;
-    internal bool _dirty;
-    internal int _syncedVersion;
-    internal Vector3 _builtScale;
-    internal Vector3 _velocity;
-    internal Vector3 _angularVelocity;
-    internal Vector3 _pendingRate;
-    internal Vector3 _pendingDelta;
-    internal bool _forceQueued;
+    internal BodySimulation InternalSimulation = new();
+
+    private RigidBody? Simulated => InternalSimulation.RigidBody;
 
     /// <summary>Mass in kilograms (default 1). Inertia follows the shapes of the volumes, scaled to this mass.</summary>
     public float Mass
@@ -42,7 +32,7 @@ public sealed class PhysicsBody : Behaviour
         {
             if (!(value > 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "Mass must be positive and finite.");
             _mass = value;
-            _jb?.SetMassInertia(value);
+            Simulated?.SetMassInertia(value);
         }
     }
 
@@ -54,12 +44,12 @@ public sealed class PhysicsBody : Behaviour
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
-            if (_jb is null) return;
+            if (Simulated is null) return;
             if (value)
             {
-                _jb.MotionType = MotionType.Kinematic;
-                _jb.Velocity = default;
-                _jb.AngularVelocity = default;
+                Simulated.MotionType = MotionType.Kinematic;
+                Simulated.Velocity = default;
+                Simulated.AngularVelocity = default;
             }
             else
             {
@@ -77,10 +67,10 @@ public sealed class PhysicsBody : Behaviour
         set
         {
             _useGravity = value;
-            if (_jb is not null)
+            if (Simulated is not null)
             {
-                _jb.AffectedByGravity = value;
-                _jb.SetActivationState(true);
+                Simulated.AffectedByGravity = value;
+                Simulated.SetActivationState(true);
             }
         }
     }
@@ -88,14 +78,14 @@ public sealed class PhysicsBody : Behaviour
     /// <summary>World velocity in units per second.</summary>
     public Vector3 Velocity
     {
-        get => _jb is not null && !_isKinematic ? _jb.Velocity : _velocity;
+        get => Simulated is not null && !_isKinematic ? Simulated.Velocity : InternalSimulation.KeptVelocity;
         set
         {
-            _velocity = value;
-            if (_jb is not null && !_isKinematic)
+            InternalSimulation.KeptVelocity = value;
+            if (Simulated is not null && !_isKinematic)
             {
-                _jb.Velocity = value;
-                _jb.SetActivationState(true);
+                Simulated.Velocity = value;
+                Simulated.SetActivationState(true);
             }
         }
     }
@@ -103,14 +93,14 @@ public sealed class PhysicsBody : Behaviour
     /// <summary>World angular velocity in radians per second (axis times speed).</summary>
     public Vector3 AngularVelocity
     {
-        get => _jb is not null && !_isKinematic ? _jb.AngularVelocity : _angularVelocity;
+        get => Simulated is not null && !_isKinematic ? Simulated.AngularVelocity : InternalSimulation.KeptAngularVelocity;
         set
         {
-            _angularVelocity = value;
-            if (_jb is not null && !_isKinematic)
+            InternalSimulation.KeptAngularVelocity = value;
+            if (Simulated is not null && !_isKinematic)
             {
-                _jb.AngularVelocity = value;
-                _jb.SetActivationState(true);
+                Simulated.AngularVelocity = value;
+                Simulated.SetActivationState(true);
             }
         }
     }
@@ -144,15 +134,15 @@ public sealed class PhysicsBody : Behaviour
     }
 
     /// <summary>Whether the body currently takes part in the simulation.</summary>
-    public bool IsSimulated => _jb is not null;
+    public bool IsSimulated => Simulated is not null;
 
     /// <summary>A resting body is put to sleep by the simulation until something touches or moves it.</summary>
-    public bool IsSleeping => _jb is not null && !_jb.IsActive;
+    public bool IsSleeping => Simulated is not null && !Simulated.IsActive;
 
     /// <summary>The volumes this body carries.</summary>
-    public IReadOnlyList<Volume> Volumes => _volumes;
+    public IReadOnlyList<Volume> Volumes => InternalSimulation.Volumes;
 
-    public void WakeUp() => _jb?.SetActivationState(true);
+    public void WakeUp() => Simulated?.SetActivationState(true);
 
     /// <summary>
     /// Pushes the body at the next physics step. <see cref="ForceMode.Force"/> and
@@ -168,45 +158,36 @@ public sealed class PhysicsBody : Behaviour
             throw new ArgumentException("The force must be finite.", nameof(force));
         switch (mode)
         {
-            case ForceMode.Force: _pendingRate += force / _mass; break;
-            case ForceMode.Acceleration: _pendingRate += force; break;
-            case ForceMode.Impulse: _pendingDelta += force / _mass; break;
-            case ForceMode.VelocityChange: _pendingDelta += force; break;
+            case ForceMode.Force: InternalSimulation.PendingRate += force / _mass; break;
+            case ForceMode.Acceleration: InternalSimulation.PendingRate += force; break;
+            case ForceMode.Impulse: InternalSimulation.PendingDelta += force / _mass; break;
+            case ForceMode.VelocityChange: InternalSimulation.PendingDelta += force; break;
             default: throw new ArgumentOutOfRangeException(nameof(mode), mode, null);
         }
-        if (!_forceQueued)
+        if (!InternalSimulation.ForceQueued)
         {
-            _forceQueued = true;
+            InternalSimulation.ForceQueued = true;
             PhysicsModule.Current.QueueForce(this);
         }
     }
 
     internal void ApplyMaterial()
     {
-        if (_jb is null) return;
-        _jb.Damping = (_linearDamping, _angularDamping);
-        _jb.Friction = _friction;
-        _jb.Restitution = _restitution;
+        if (Simulated is null) return;
+        Simulated.Damping = (_linearDamping, _angularDamping);
+        Simulated.Friction = _friction;
+        Simulated.Restitution = _restitution;
     }
 
     protected override void OnEnable()
     {
-        _transform = Transform;
+        InternalSimulation.Transform = Transform;
         PhysicsModule.Current.MarkDirty(this);
     }
 
     protected override void OnDisable() => World.Current.TryModule<PhysicsModule>()?.MarkDirty(this);
 
-    protected override void OnCloned(Component original)
-    {
-        _jb = null;
-        _transform = null;
-        _volumes = new List<Volume>();
-        _index = -1;
-        _dirty = false;
-        _velocity = _angularVelocity = _pendingRate = _pendingDelta = default;
-        _forceQueued = false;
-    }
+    protected override void OnCloned(Component original) => InternalSimulation = new();
 
     private static float Fraction(float v) => v is >= 0f and <= 1f ? v : throw new ArgumentOutOfRangeException(nameof(v), "Expected a value in 0..1.");
 }

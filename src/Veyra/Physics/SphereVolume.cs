@@ -22,6 +22,6 @@ public sealed class SphereVolume : Volume
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
         float s = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-        return new VolumeSphereShape(this, Abs(_radius * s));
+        return new VolumeSphereShape(this, ShapeExtent(_radius * s));
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
 
 namespace Veyra;
 
@@ -20,20 +19,7 @@ public abstract class Volume : Behaviour
     private bool _isTrigger;
     private Vector3 _center;
 
-    // Simulation state, owned by PhysicsModule.
-    internal Transform? _transform;
-    internal RigidBodyShape? _shape;
-    internal PhysicsBody? _attachedTo;
-    internal RigidBody? _holder;
-    internal int _id;
-    internal bool _dirty;
-    internal int _staticIndex = -1;
-    internal int _triggerIndex = -1;
-    internal int _offsetIndex = -1;
-    internal int _syncedVersion;
-    internal Vector3 _builtScale;
-    internal Vector3 _relPosition;
-    internal Quaternion _relRotation = Quaternion.Identity;
+    internal VolumeSimulation InternalSimulation = new();
 
     private protected Volume() { }
 
@@ -57,37 +43,29 @@ public abstract class Volume : Behaviour
     }
 
     /// <summary>The body that carries this volume, or null when the volume is static or not simulated.</summary>
-    public PhysicsBody? AttachedBody => _attachedTo;
+    public PhysicsBody? AttachedBody => InternalSimulation.AttachedTo;
 
     /// <summary>Whether the volume currently takes part in the simulation.</summary>
-    public bool IsSimulated => _shape is not null;
+    public bool IsSimulated => InternalSimulation.Shape is not null;
 
     /// <summary>The volume's shape centred on the volume's own origin, with the object's world scale applied.</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 scale);
 
     private protected void ShapeChanged()
     {
-        if (_shape is not null) World.Current.TryModule<PhysicsModule>()?.MarkDirty(this);
+        if (InternalSimulation.Shape is not null) World.Current.TryModule<PhysicsModule>()?.MarkDirty(this);
     }
 
     protected override void OnEnable()
     {
-        _transform = Transform;
+        InternalSimulation.Transform = Transform;
         PhysicsModule.Current.MarkDirty(this);
     }
 
     protected override void OnDisable() => World.Current.TryModule<PhysicsModule>()?.MarkDirty(this);
 
-    protected override void OnCloned(Component original)
-    {
-        _transform = null;
-        _shape = null;
-        _attachedTo = null;
-        _holder = null;
-        _id = 0;
-        _dirty = false;
-        _staticIndex = _triggerIndex = _offsetIndex = -1;
-    }
+    protected override void OnCloned(Component original) => InternalSimulation = new();
 
-    internal static float Abs(float v) => MathF.Max(MathF.Abs(v), 1e-4f);
+    // The simulation cannot build a flat or inside-out shape: a size keeps its magnitude and never drops below 0.1 mm.
+    internal static float ShapeExtent(float v) => MathF.Max(MathF.Abs(v), 1e-4f);
 }

@@ -117,8 +117,6 @@ public sealed class Camera : Behaviour
 
     public Vector3 ScreenToViewportPoint(Vector3 screen) => new(screen.X / PixelWidth, screen.Y / PixelHeight, screen.Z);
 
-    public Vector3 ViewportToScreenPoint(Vector3 viewport) => new(viewport.X * PixelWidth, viewport.Y * PixelHeight, viewport.Z);
-
     /// <summary>Ray from the near plane through viewport (x, y).</summary>
     public Ray ViewportPointToRay(Vector3 viewport)
     {

@@ -40,9 +40,6 @@ public sealed class Material
 
     public Texture? MainTexture { get; set; }
 
-    /// <summary>Names of the colour properties this material holds.</summary>
-    public IEnumerable<string> ColorPropertyNames => _colors.Keys;
-
     public bool HasColor(string name) => _colors.ContainsKey(name);
 
     /// <summary>The colour property <paramref name="name"/>; black (0,0,0,0) when the material has no such property.</summary>

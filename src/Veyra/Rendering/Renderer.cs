@@ -23,6 +23,7 @@ public abstract class Renderer : Behaviour
     }
 
     /// <summary>This renderer's own material: copied from the shared one on first access.</summary>
+    /// <exception cref="ArgumentNullException">The value is null.</exception>
     public Material Material
     {
         get

@@ -16,8 +16,4 @@ public static class SystemInfo
             or TextureFormat.RGBAHalf or TextureFormat.RFloat or TextureFormat.RGBAFloat or TextureFormat.R8 => true,
         _ => false,
     };
-
-    /// <summary>True for the block-compressed formats.</summary>
-    public static bool IsCompressed(TextureFormat format) => format is TextureFormat.BC1 or TextureFormat.BC3
-        or TextureFormat.ETC2_RGBA8 or TextureFormat.ASTC_4x4 or TextureFormat.ASTC_8x8;
 }

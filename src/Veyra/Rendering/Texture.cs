@@ -68,7 +68,7 @@ public sealed class Texture
     public int Width { get; private set; }
     public int Height { get; private set; }
 
-    /// <summary>Bumped by <see cref="Apply"/> and <see cref="Resize"/>; the renderer re-uploads when it changes.</summary>
+    /// <summary>Bumped whenever the pixels or the size change (<see cref="Apply"/>); the renderer re-uploads when it changes.</summary>
     public int Version { get; private set; } = 1;
 
     /// <summary>Raw RGBA bytes, bottom row first.</summary>
@@ -101,16 +101,6 @@ public sealed class Texture
     {
         if (rgba.Length != _pixels.Length) throw new ArgumentException($"Expected {_pixels.Length} bytes for {Width}x{Height}.", nameof(rgba));
         rgba.CopyTo(_pixels);
-    }
-
-    /// <summary>Changes the size; the content is cleared.</summary>
-    public void Resize(int width, int height)
-    {
-        CheckSize(width, height);
-        Width = width;
-        Height = height;
-        _pixels = new byte[width * height * 4];
-        Version++;
     }
 
     /// <summary>Takes over an RGBA buffer of the given size (bottom row first) without copying it.</summary>

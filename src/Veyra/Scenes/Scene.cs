@@ -15,8 +15,6 @@ public sealed class Scene
     public int Handle { get; }
     public bool IsLoaded { get; internal set; } = true;
 
-    public IReadOnlyList<SceneObject> RootObjects => _roots;
-
     internal void AddRoot(SceneObject obj)
     {
         obj._scene = this;
@@ -27,14 +25,6 @@ public sealed class Scene
     {
         _roots.Remove(obj);
         if (obj._scene == this) obj._scene = null;
-    }
-
-    internal int IndexOfRoot(SceneObject obj) => _roots.IndexOf(obj);
-
-    internal void MoveRoot(SceneObject obj, int index)
-    {
-        if (!_roots.Remove(obj)) return;
-        _roots.Insert(Math.Clamp(index, 0, _roots.Count), obj);
     }
 
     internal List<SceneObject> RootsSnapshot() => new(_roots);

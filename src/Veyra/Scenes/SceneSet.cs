@@ -26,7 +26,6 @@ internal sealed class SceneSet
     /// <summary>Where new root objects go: the scene being built, else the active one.</summary>
     public Scene TargetScene => _building ?? Active;
 
-    public IReadOnlyList<string> RegisteredNames => _order;
 
     public IEnumerable<Scene> LoadedScenes
     {
@@ -45,7 +44,6 @@ internal sealed class SceneSet
         _registry[name] = build;
     }
 
-    public bool IsRegistered(string name) => _registry.ContainsKey(name);
 
     private Action<Scene> Resolve(string name)
         => _registry.TryGetValue(name ?? string.Empty, out var build) ? build : throw new UnknownSceneException(name ?? "(null)", _order);
@@ -102,24 +100,22 @@ internal sealed class SceneSet
     {
         var build = Resolve(name);
         var old = Active;
-        foreach (var root in old.RootsSnapshot()) _world.DestroyNow(root);
+        foreach (var root in old.RootsSnapshot()) _world.Destruction.DestroyNow(root);
         old.IsLoaded = false;
 
         var scene = new Scene(name, _nextHandle++);
         Active = scene;
         _building = scene;
-        _world.DeferActivation++;
         try
         {
-            build(scene);
+            using (_world.Activation.Defer()) build(scene);
         }
         finally
         {
-            _world.DeferActivation--;
             _building = null;
         }
         foreach (var root in scene.RootsSnapshot())
-            if (!root._destroyed) _world.ActivateTree(root);
+            if (!root._destroyed) _world.Activation.WakeTree(root);
         Loaded?.Invoke(scene);
     }
 }

@@ -9,10 +9,6 @@ public static class Scenes
     /// <summary>Registers <paramref name="build"/> as the code that fills a fresh scene named <paramref name="name"/>.</summary>
     public static void Register(string name, Action<Scene> build) => World.Current.Scenes.Register(name, build);
 
-    public static bool IsRegistered(string name) => World.Current.Scenes.IsRegistered(name);
-
-    public static IReadOnlyList<string> RegisteredNames => World.Current.Scenes.RegisteredNames;
-
     /// <summary>The scene new objects go into.</summary>
     public static Scene Active => World.Current.Scenes.Active;
 

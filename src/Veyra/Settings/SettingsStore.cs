@@ -29,6 +29,7 @@ public static class SettingsStore
     private static ref TimeSpan _lockWait => ref State.Current.LockWait;
 
     /// <summary>How long opening waits for a store another program holds locked (the driver adds up to a second).</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is negative.</exception>
     public static TimeSpan LockWait
     {
         get { lock (Gate) return _lockWait; }

@@ -14,7 +14,6 @@ public static class Time
 
     /// <summary>Scaled seconds since the host started.</summary>
     public static float TimeSinceStart => (float)S.TimeSinceStart;
-    public static double TimeSinceStartAsDouble => S.TimeSinceStart;
 
     /// <summary>Unscaled seconds of frame time since the host started.</summary>
     public static float UnscaledTime => (float)S.UnscaledTime;
@@ -22,23 +21,18 @@ public static class Time
     /// <summary>Real seconds since the host started, read from its clock (advances inside a frame on a real clock).</summary>
     public static float RealtimeSinceStartup => (float)(World.Current.Clock.Now - World.Current.ClockOrigin);
 
+    /// <exception cref="ArgumentOutOfRangeException">The value is negative.</exception>
     public static float TimeScale
     {
         get => S.TimeScale;
         set => S.TimeScale = value < 0 ? throw new ArgumentOutOfRangeException(nameof(value), "Time scale cannot be negative.") : value;
     }
 
+    /// <exception cref="ArgumentOutOfRangeException">The value is zero or negative.</exception>
     public static float FixedDeltaTime
     {
         get => S.FixedDeltaTime;
         set => S.FixedDeltaTime = value <= 0 ? throw new ArgumentOutOfRangeException(nameof(value)) : value;
-    }
-
-    /// <summary>Longest frame the scaled clock accepts; longer frames are clipped (hitches do not explode physics).</summary>
-    public static float MaximumDeltaTime
-    {
-        get => S.MaximumDeltaTime;
-        set => S.MaximumDeltaTime = value <= 0 ? throw new ArgumentOutOfRangeException(nameof(value)) : value;
     }
 
     public static long FrameCount => S.FrameCount;

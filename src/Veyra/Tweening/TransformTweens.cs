@@ -10,29 +10,11 @@ namespace Veyra.Tweening;
 /// </summary>
 public static class TransformTweens
 {
-    public static ValueTweener<Vector3> TweenMove(this Transform transform, Vector3 end, float duration)
-        => On(transform, Tween.To(() => transform.Position, v => transform.Position = v, end, duration));
-
-    public static ValueTweener<float> TweenMoveX(this Transform transform, float end, float duration)
-        => On(transform, Tween.To(() => transform.Position.X, v => transform.Position = transform.Position with { X = v }, end, duration));
-
     public static ValueTweener<float> TweenMoveY(this Transform transform, float end, float duration)
         => On(transform, Tween.To(() => transform.Position.Y, v => transform.Position = transform.Position with { Y = v }, end, duration));
 
-    public static ValueTweener<float> TweenMoveZ(this Transform transform, float end, float duration)
-        => On(transform, Tween.To(() => transform.Position.Z, v => transform.Position = transform.Position with { Z = v }, end, duration));
-
     public static ValueTweener<Vector3> TweenLocalMove(this Transform transform, Vector3 end, float duration)
         => On(transform, Tween.To(() => transform.LocalPosition, v => transform.LocalPosition = v, end, duration));
-
-    public static ValueTweener<float> TweenLocalMoveX(this Transform transform, float end, float duration)
-        => On(transform, Tween.To(() => transform.LocalPosition.X, v => transform.LocalPosition = transform.LocalPosition with { X = v }, end, duration));
-
-    public static ValueTweener<float> TweenLocalMoveY(this Transform transform, float end, float duration)
-        => On(transform, Tween.To(() => transform.LocalPosition.Y, v => transform.LocalPosition = transform.LocalPosition with { Y = v }, end, duration));
-
-    public static ValueTweener<float> TweenLocalMoveZ(this Transform transform, float end, float duration)
-        => On(transform, Tween.To(() => transform.LocalPosition.Z, v => transform.LocalPosition = transform.LocalPosition with { Z = v }, end, duration));
 
     /// <summary>Local scale to (<paramref name="end"/>, <paramref name="end"/>, <paramref name="end"/>).</summary>
     public static ValueTweener<Vector3> TweenScale(this Transform transform, float end, float duration)
@@ -40,13 +22,6 @@ public static class TransformTweens
 
     public static ValueTweener<Vector3> TweenScale(this Transform transform, Vector3 end, float duration)
         => On(transform, Tween.To(() => transform.LocalScale, v => transform.LocalScale = v, end, duration));
-
-    /// <summary>Rotation (world) to <paramref name="end"/> along the shortest arc.</summary>
-    public static ValueTweener<Quaternion> TweenRotate(this Transform transform, Quaternion end, float duration)
-        => On(transform, Tween.To(() => transform.Rotation, v => transform.Rotation = v, end, duration, SlerpUnclamped));
-
-    public static ValueTweener<Quaternion> TweenLocalRotate(this Transform transform, Quaternion end, float duration)
-        => On(transform, Tween.To(() => transform.LocalRotation, v => transform.LocalRotation = v, end, duration, SlerpUnclamped));
 
     /// <summary>Shakes the world position; offsets stay within <paramref name="strength"/> (by length).</summary>
     public static ShakeTweener ShakePosition(this Transform transform, float duration, float strength = 1f, int vibrato = 10,
@@ -70,11 +45,5 @@ public static class TransformTweens
         ArgumentNullException.ThrowIfNull(transform);
         transform.ThrowIfDestroyed();
         return tween.SetTarget(transform);
-    }
-
-    private static Quaternion SlerpUnclamped(Quaternion a, Quaternion b, float t)
-    {
-        if (Quaternion.Dot(a, b) < 0f) b = -b;
-        return t is >= 0f and <= 1f ? Quaternion.Slerp(a, b, t) : Quaternion.Normalize(Quaternion.Lerp(a, b, t));
     }
 }

@@ -27,9 +27,6 @@ public static class Tween
     public static ValueTweener<float> To(Func<float> getter, Action<float> setter, float end, float duration)
         => To(getter, setter, end, duration, static (a, b, t) => a + (b - a) * t);
 
-    public static ValueTweener<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration)
-        => To(getter, setter, end, duration, static (a, b, t) => a + (b - a) * t);
-
     public static ValueTweener<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration)
         => To(getter, setter, end, duration, static (a, b, t) => a + (b - a) * t);
 
@@ -57,8 +54,6 @@ public static class Tween
         ArgumentNullException.ThrowIfNull(target);
         return World.Current.TryModule<TweenModule>()?.Kill(target, complete) ?? 0;
     }
-
-    public static int KillAll(bool complete = false) => World.Current.TryModule<TweenModule>()?.KillAll(complete) ?? 0;
 
     /// <summary>True when at least one active tween has <paramref name="target"/> as its target.</summary>
     public static bool IsTweening(object target) => World.Current.TryModule<TweenModule>()?.IsTweening(target) ?? false;

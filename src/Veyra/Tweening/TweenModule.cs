@@ -54,8 +54,6 @@ internal sealed class TweenModule : WorldModule
         return killed;
     }
 
-    public int KillAll(bool complete) => Kill(null, complete);
-
     public bool IsTweening(object target)
     {
         foreach (var t in _tweens)

@@ -17,7 +17,6 @@ public abstract class Tweener
     private int _completedLoops;
 
     internal long CreatedFrame;
-    internal Func<float, float>? CustomEase;
     internal Action? CompleteCallback;
     internal Action? StepCompleteCallback;
     internal Action? UpdateCallback;
@@ -50,16 +49,11 @@ public abstract class Tweener
     /// <summary>Still owned by the engine: neither finished nor killed.</summary>
     public bool IsActive => !_killed && !_complete;
 
-    public bool IsPlaying => IsActive && !_paused;
-
     /// <summary>True once every cycle has run (a killed tween is not complete unless killed with completion).</summary>
     public bool IsComplete => _complete;
 
     /// <summary>Cycles finished so far.</summary>
     public int CompletedLoops => _completedLoops;
-
-    /// <summary>Seconds played, delay included.</summary>
-    public float Elapsed => _elapsed;
 
     public void Pause() => _paused = true;
 
@@ -161,7 +155,7 @@ public abstract class Tweener
         Invoke(CompleteCallback);
     }
 
-    private float EaseOf(float t) => CustomEase is { } f ? f(t) : Easing.Evaluate(Ease, t);
+    private float EaseOf(float t) => Easing.Evaluate(Ease, t);
 
     private static void Invoke(Action? callback)
     {

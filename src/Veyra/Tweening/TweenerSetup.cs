@@ -1,5 +1,3 @@
-using Veyra.Animation;
-
 namespace Veyra.Tweening;
 
 /// <summary>Fluent configuration of a tween; each setter returns the tween with its own type so calls chain in any order.</summary>
@@ -8,21 +6,6 @@ public static class TweenerSetup
     public static T SetEase<T>(this T tween, Ease ease) where T : Tweener
     {
         tween.Ease = ease;
-        tween.CustomEase = null;
-        return tween;
-    }
-
-    /// <summary>Eases by a curve evaluated at normalised time (0..1).</summary>
-    public static T SetEase<T>(this T tween, AnimationCurve curve) where T : Tweener
-    {
-        ArgumentNullException.ThrowIfNull(curve);
-        tween.CustomEase = curve.Evaluate;
-        return tween;
-    }
-
-    public static T SetEase<T>(this T tween, Func<float, float> ease) where T : Tweener
-    {
-        tween.CustomEase = ease ?? throw new ArgumentNullException(nameof(ease));
         return tween;
     }
 

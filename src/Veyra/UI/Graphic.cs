@@ -12,8 +12,6 @@ public abstract class Graphic : Behaviour
 
     public UIRect Rect => SceneObject.GetComponent<UIRect>() ?? SceneObject.AddComponent<UIRect>();
 
-    public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>();
-
     /// <summary>The colour drawn: <see cref="Color"/> tinted by the button or slider that drives this graphic.</summary>
     public Color DrawColor => _tintSource is { } s && EngineObject.IsAlive(s) ? Color * s.CurrentTint : Color;
 

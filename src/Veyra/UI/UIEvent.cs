@@ -6,21 +6,10 @@ public sealed class UIEvent
 {
     private Action[] _listeners = Array.Empty<Action>();
 
-    public int ListenerCount => _listeners.Length;
-
     public void AddListener(Action listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         _listeners = [.. _listeners, listener];
-    }
-
-    public void RemoveListener(Action listener)
-    {
-        int i = Array.IndexOf(_listeners, listener);
-        if (i < 0) return;
-        var list = _listeners.ToList();
-        list.RemoveAt(i);
-        _listeners = list.ToArray();
     }
 
     public void RemoveAllListeners() => _listeners = Array.Empty<Action>();

@@ -22,6 +22,7 @@ public sealed class KestrelWorld : IDisposable
     private readonly string _root;
     private readonly LogCapture _log;
 
+    /// <param name="backend">The publisher backend the world talks to.</param>
     /// <param name="kestrelNode">Fields of the "CrossPromo.Kestrel" node beyond the server address and banner page, as JSON members.</param>
     /// <param name="serviceUrl">The server address; the backend's own when null.</param>
     public KestrelWorld(PublisherBackendFixture backend, string kestrelNode = "", string? serviceUrl = null)

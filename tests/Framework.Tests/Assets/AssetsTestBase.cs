@@ -11,7 +11,7 @@ namespace Framework.Tests.Assets;
 
 /// <summary>
 /// The assets service with the framework's own core services on a headless host, downloading from the
-/// in-process publisher backend. <see cref="Restart"/> simulates a new process on the same installation.
+/// in-process publisher backend. <see cref="Kill"/> then <see cref="Start"/> simulates a new process on the same installation.
 /// </summary>
 public abstract class AssetsTestBase : CoreTestBase
 {

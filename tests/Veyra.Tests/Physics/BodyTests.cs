@@ -97,9 +97,9 @@ public class BodyTests : PhysicsFixture
             o.Transform.Rotate(Vector3.UnitY, 10f, Space.World);
             Steps();
         }
-        Quaternion simulated = k._jb!.Orientation;
+        Quaternion simulated = k.InternalSimulation.RigidBody!.Orientation;
         Assert.True(MathF.Abs(Quaternion.Dot(simulated, o.Transform.Rotation)) > 0.9999f, $"{simulated} vs {o.Transform.Rotation}");
-        Assert.Equal(o.Transform.Position, (Vector3)k._jb.Position, new Vector3Comparer(1e-4f));
+        Assert.Equal(o.Transform.Position, (Vector3)k.InternalSimulation.RigidBody.Position, new Vector3Comparer(1e-4f));
 
         // Released, it falls.
         k.IsKinematic = false;

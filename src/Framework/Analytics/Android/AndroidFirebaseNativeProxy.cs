@@ -1,8 +1,10 @@
+using Platform;
 using Platform.Java;
 
 namespace Lumora.Firebase.Android;
 
 /// <summary>The analytics library's listener; <c>AppInstanceIdReceived</c> arrives on the platform callback thread and only stores the text.</summary>
+[CallbackThread(CallbackThread.Platform)]
 public sealed class AndroidFirebaseNativeProxy : JavaProxy
 {
     public const string ListenerInterface = "com.tessaro.sdk.firebase.core.VeyraProxyListener";

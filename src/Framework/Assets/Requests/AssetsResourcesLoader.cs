@@ -34,7 +34,7 @@ public static class AssetsResourcesLoader
     public static void DownloadResourceFromRemoteAndLoad(AssetRequest request, string relativeSavePath, string url, uint version, int timeout) =>
         DownloadResourceFromRemoteAndLoad(request, relativeSavePath, url, version, timeout, null);
 
-    /// <param name="downloadEnded">Called once the download ended, successfully or not (before the load).</param>
+    /// <summary>As the public overload; <paramref name="downloadEnded"/> is called once the download ended, successfully or not (before the load).</summary>
     internal static void DownloadResourceFromRemoteAndLoad(AssetRequest request, string relativeSavePath, string url, uint version, int timeout,
         Action<IAssetFileDownloadRequest>? downloadEnded)
     {

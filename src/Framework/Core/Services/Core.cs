@@ -71,7 +71,7 @@ public static partial class Core
     {
         get
         {
-            Touch();
+            BootstrapOnFirstUse();
             return S.CoreInitializer!;
         }
     }
@@ -83,7 +83,7 @@ public static partial class Core
     {
         get
         {
-            Touch();
+            BootstrapOnFirstUse();
             return ConfigField;
         }
         set => ConfigField = value;
@@ -91,18 +91,18 @@ public static partial class Core
 
     private static Config? ConfigField { get => S.Config; set => S.Config = value; }
 
-    public static IDataService? Data { get { Touch(); return S.Data; } private set => S.Data = value; }
-    public static IComponentHostService? ComponentHost { get { Touch(); return S.ComponentHost; } private set => S.ComponentHost = value; }
-    public static IActivityService? Activity { get { Touch(); return S.Activity; } private set => S.Activity = value; }
-    public static IStateService? States { get { Touch(); return S.States; } private set => S.States = value; }
-    public static IInputService? Input { get { Touch(); return S.Input; } private set => S.Input = value; }
-    public static IAssetsService? Assets { get { Touch(); return S.Assets; } private set => S.Assets = value; }
-    public static IAdvertsService? Adverts { get { Touch(); return S.Adverts; } private set => S.Adverts = value; }
-    public static IAudioService? Audio { get { Touch(); return S.Audio; } private set => S.Audio = value; }
-    public static ILocalizationService? Localization { get { Touch(); return S.Localization; } private set => S.Localization = value; }
-    public static IPluginsService? Plugins { get { Touch(); return S.Plugins; } private set => S.Plugins = value; }
-    public static IStoreService? Store { get { Touch(); return S.Store; } private set => S.Store = value; }
-    public static IUIService? UI { get { Touch(); return S.UI; } private set => S.UI = value; }
+    public static IDataService? Data { get { BootstrapOnFirstUse(); return S.Data; } private set => S.Data = value; }
+    public static IComponentHostService? ComponentHost { get { BootstrapOnFirstUse(); return S.ComponentHost; } private set => S.ComponentHost = value; }
+    public static IActivityService? Activity { get { BootstrapOnFirstUse(); return S.Activity; } private set => S.Activity = value; }
+    public static IStateService? States { get { BootstrapOnFirstUse(); return S.States; } private set => S.States = value; }
+    public static IInputService? Input { get { BootstrapOnFirstUse(); return S.Input; } private set => S.Input = value; }
+    public static IAssetsService? Assets { get { BootstrapOnFirstUse(); return S.Assets; } private set => S.Assets = value; }
+    public static IAdvertsService? Adverts { get { BootstrapOnFirstUse(); return S.Adverts; } private set => S.Adverts = value; }
+    public static IAudioService? Audio { get { BootstrapOnFirstUse(); return S.Audio; } private set => S.Audio = value; }
+    public static ILocalizationService? Localization { get { BootstrapOnFirstUse(); return S.Localization; } private set => S.Localization = value; }
+    public static IPluginsService? Plugins { get { BootstrapOnFirstUse(); return S.Plugins; } private set => S.Plugins = value; }
+    public static IStoreService? Store { get { BootstrapOnFirstUse(); return S.Store; } private set => S.Store = value; }
+    public static IUIService? UI { get { BootstrapOnFirstUse(); return S.UI; } private set => S.UI = value; }
     private static ILoggerConfiguratorService? LoggerConfigurator { get => S.LoggerConfigurator; set => S.LoggerConfigurator = value; }
     private static IRemoteConfigHandler? RemoteConfigHandler { get => S.RemoteConfigHandler; set => S.RemoteConfigHandler = value; }
 
@@ -123,7 +123,7 @@ public static partial class Core
     {
         get
         {
-            Touch();
+            BootstrapOnFirstUse();
             if (S.Scene is null || !S.Scene.IsValid) S.Scene = new CoreScene();
             return S.Scene;
         }
@@ -226,9 +226,9 @@ public static partial class Core
     static partial void ResetOtherParts();
 
     /// <summary>Makes sure the facade was set up; the start-up hook calls it after the first scene loaded.</summary>
-    public static void EnsureCreated() => Touch();
+    public static void EnsureCreated() => BootstrapOnFirstUse();
 
-    private static void Touch()
+    private static void BootstrapOnFirstUse()
     {
         if (S.CoreInitializer is not null || S.Bootstrapping) return;
         S.Bootstrapping = true;

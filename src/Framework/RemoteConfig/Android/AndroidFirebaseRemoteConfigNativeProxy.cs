@@ -1,4 +1,5 @@
 using Lumora.Utility;
+using Platform;
 using Platform.Java;
 
 namespace Lumora.Firebase.Android;
@@ -8,6 +9,7 @@ namespace Lumora.Firebase.Android;
 /// moves to the main thread before the bridge sees it. The proxy remembers the Java object it was
 /// registered with, so a late answer to a component replaced meanwhile reads from the old one.
 /// </summary>
+[CallbackThread(CallbackThread.Platform)]
 public sealed class AndroidFirebaseRemoteConfigNativeProxy : JavaProxy
 {
     public const string ListenerInterface = "com.lumora.firebase.remoteconfig.veyraproxy.VeyraProxyListener";

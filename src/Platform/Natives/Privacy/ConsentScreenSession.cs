@@ -36,6 +36,7 @@ public sealed class ConsentScreenSession
     public bool CanConfirm => Request.CanConfirm;
 
     /// <summary>A switch changed.</summary>
+    [CallbackThread(CallbackThread.Any)]
     public event Action? Changed;
 
     /// <summary>Flips a visible switch; false for hidden entries, link entries and after completion.</summary>

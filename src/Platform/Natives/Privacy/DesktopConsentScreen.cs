@@ -33,6 +33,7 @@ public sealed class DesktopConsentScreen
     public ModalScreenView? View => _view;
 
     /// <summary>Raised on the main thread when a session comes on the screen.</summary>
+    [CallbackThread(CallbackThread.Main)]
     public event Action<ConsentScreenSession>? Shown;
 
     public void requestDisplay(string requestJson, JavaProxy listener)

@@ -28,6 +28,7 @@ public sealed class DesktopPrivacyPopup
     public ModalScreenView? View => _view;
 
     public int ShowCount => Volatile.Read(ref _shows);
+[CallbackThread(CallbackThread.Main)]
 
     public event Action<PrivacyPopupSession>? Shown;
 

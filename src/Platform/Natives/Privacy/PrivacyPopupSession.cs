@@ -35,6 +35,7 @@ public sealed class PrivacyPopupSession
 
     /// <summary>The player tried to leave without accepting: the cancel message is up.</summary>
     public bool IsCancelMessageShown { get; private set; }
+[CallbackThread(CallbackThread.Any)]
 
     public event Action? Changed;
 

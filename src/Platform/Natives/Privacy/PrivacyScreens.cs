@@ -29,6 +29,7 @@ public static class PrivacyScreens
     /// For <see cref="ConsentAnswerPolicy.Scripted"/>: sets the switches of the session (and may confirm it);
     /// a session left open afterwards is sent as it stands.
     /// </summary>
+    [CallbackThread(CallbackThread.Any)]
     public static Action<ConsentScreenSession>? ScriptedConsentAnswer
     {
         get => S.Scripted;

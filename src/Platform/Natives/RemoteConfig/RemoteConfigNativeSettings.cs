@@ -32,6 +32,7 @@ public static class RemoteConfigNativeSettings
     }
 
     /// <summary>Longest a fetch may take, request and body together; a slower one is reported as failed.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is zero or negative.</exception>
     public static TimeSpan Timeout
     {
         get { lock (Gate) return S.Timeout; }

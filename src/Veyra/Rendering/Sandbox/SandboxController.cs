@@ -32,8 +32,6 @@ public sealed class SandboxController : Behaviour
 
     public int Bursts { get; private set; }
 
-    public bool UsesPhysics => _physics;
-
     internal void Init(int cubeCount, bool physics, Transform bobber, Transform follower, ParticleSystem fountain, SandboxUI ui)
     {
         _follower = follower;
