@@ -21,6 +21,9 @@ if (args.Length > 0 && args[0] == "download-throughput")
 // Creative downloads through the cross-promotion manager in alternating rounds: dotnet run -c Release --project bench/Benchmarks -- creative-throughput [rounds] [frame ms]
 if (args.Length > 0 && args[0] == "creative-throughput")
     return Benchmarks.CreativeDownloadBenchmarks.RunRounds(args.Length > 1 ? int.Parse(args[1]) : 30, args.Length > 2 ? int.Parse(args[2]) : 1);
+// Lab sessions one after another, with their wall times and the peak memory: dotnet run -c Release --project bench/Benchmarks -- lab-sessions [sessions] [step]
+if (args.Length > 0 && args[0] == "lab-sessions")
+    return Benchmarks.LabSessions.Run(args.Length > 1 ? int.Parse(args[1]) : 100, args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 0.1);
 // The start-up benchmark's runs write their numbers to a file of this run; its columns and table read it.
 var startupResults = Path.Combine(Path.GetTempPath(), "quorra-startup-results-" + Environment.ProcessId + ".jsonl");
 Environment.SetEnvironmentVariable(Benchmarks.StartupBenchmarks.ResultsVariable, startupResults);

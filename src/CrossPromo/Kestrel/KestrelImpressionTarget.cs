@@ -145,7 +145,8 @@ public class KestrelImpressionTarget : IImpressionTarget
             var node = global::Core.Config?.GetConfigNode<KestrelConfigNode>(KestrelConfigNode.ConfigNodeKey) ?? new KestrelConfigNode();
             var address = KestrelHttp.EndpointAddress(node.serviceUrl, "api/event");
             body = Json.SerializeToString(payload);
-            using var response = await KestrelHttp.PostJsonAsync(httpClient, address, body);
+            // Tracked: the answer comes back in request order, and a host on the manual clock can wait for it.
+            using var response = await global::Veyra.BackgroundWork.Track(KestrelHttp.PostJsonAsync(httpClient, address, body));
             if (!KestrelHttp.IsSuccess(response.StatusCode))
             {
                 var answer = await response.Content.ReadAsStringAsync();

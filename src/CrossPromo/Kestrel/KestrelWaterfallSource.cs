@@ -166,7 +166,8 @@ public class KestrelWaterfallSource : IWaterfallsSource
             for (var attempt = 1; attempt <= MaxAttempts; attempt++)
             {
                 Log.InfoFormat("Querying {0} on attempt {1} of {2}", address, attempt, MaxAttempts);
-                using var response = await KestrelHttp.PostJsonAsync(client, address, body);
+                // Tracked: the answer comes back in request order, and a host on the manual clock can wait for it.
+                using var response = await global::Veyra.BackgroundWork.Track(KestrelHttp.PostJsonAsync(client, address, body));
                 var status = response.StatusCode;
                 if (status == HttpStatusCode.BadRequest)
                 {

@@ -34,7 +34,8 @@ public sealed class DefaultClickTarget : IClickTarget
         try
         {
             var address = ExternalAddress.AsWebAddress(clickAddress) ?? throw new ArgumentException("not a web address");
-            using var response = await (httpClient ?? throw new InvalidOperationException("not initialized")).GetAsync(address);
+            // Tracked: the answer comes back in request order, and a host on the manual clock can wait for it.
+            using var response = await global::Veyra.BackgroundWork.Track((httpClient ?? throw new InvalidOperationException("not initialized")).GetAsync(address));
             if (!response.IsSuccessStatusCode) Log.Warning("[cp] Click tracking request answered " + (int)response.StatusCode + ": " + ExternalAddress.ForLog(clickAddress));
         }
         catch (Exception e)

@@ -23,7 +23,8 @@ public sealed class DefaultImpressionTarget : IImpressionTarget
         {
             try
             {
-                using var response = await httpClient.GetAsync(address);
+                // Tracked: the answer comes back in request order, and a host on the manual clock can wait for it.
+                using var response = await global::Veyra.BackgroundWork.Track(httpClient.GetAsync(address));
                 if (response.IsSuccessStatusCode) return true;
             }
             catch (HttpRequestException)

@@ -30,7 +30,8 @@ public sealed class RedirectAndOpenStoreClickTarget : IClickTarget
         {
             var clickAddress = ExternalAddress.AsWebAddress(adInfo.clickTrackingUrl);
             if (clickAddress is null || httpClient is null) return false;
-            using var response = await httpClient.GetAsync(clickAddress);
+            // Tracked: the answer comes back in request order, and a host on the manual clock can wait for it.
+            using var response = await global::Veyra.BackgroundWork.Track(httpClient.GetAsync(clickAddress));
             var destination = clickAddress;
             if (response.StatusCode == HttpStatusCode.Found)
             {

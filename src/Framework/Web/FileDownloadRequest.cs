@@ -144,7 +144,10 @@ public class FileDownloadRequest
             FailRequest(DiskFullMessage, FileDownloaderStatusCode.NoSpaceOnDisk);
             return;
         }
-        ThreadPool.QueueUserWorkItem(Worker, this);
+        // Tracked from here, the caller's thread: outcomes of downloads reach the main thread in the order the
+        // downloads were started, and a host can wait until they have (BackgroundWork.WaitUntilSettled).
+        _ = global::Veyra.BackgroundWork.Track(Task.Run(RunAsync)).ContinueWith(t => Finish(t.Result),
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <summary>Stops the download under way; it ends with <see cref="FileDownloaderStatusCode.WebRequestCanceled"/>.</summary>
@@ -154,14 +157,8 @@ public class FileDownloadRequest
         request.CancelAsync();
     }
 
-    private static void Worker(object? data)
-    {
-        if (data is not FileDownloadRequest download)
-            throw new ArgumentException("Given data has to be object type of FileDownloadRequest.", nameof(data));
-        _ = download.RunAsync();
-    }
-
-    private async Task RunAsync()
+    // The download on a worker; its outcome is handed back to be raised, not raised here.
+    private async Task<Action> RunAsync()
     {
         Uri address;
         try
@@ -170,8 +167,7 @@ public class FileDownloadRequest
         }
         catch (UriFormatException e)
         {
-            FailRequest(e.Message, FileDownloaderStatusCode.BadWebRequest);
-            return;
+            return Failure(e.Message, FileDownloaderStatusCode.BadWebRequest);
         }
         try
         {
@@ -179,24 +175,20 @@ public class FileDownloadRequest
         }
         catch (OperationCanceledException)
         {
-            FailRequest(CancelledMessage, FileDownloaderStatusCode.WebRequestCanceled);
-            return;
+            return Failure(CancelledMessage, FileDownloaderStatusCode.WebRequestCanceled);
         }
         catch (TimeoutException)
         {
-            FailRequest(TimedOutMessage, FileDownloaderStatusCode.Timeout);
-            return;
+            return Failure(TimedOutMessage, FileDownloaderStatusCode.Timeout);
         }
         catch (DownloadFileException e)
         {
             if (e.StatusCode == FileDownloaderStatusCode.NoSpaceOnDisk) Log.Error("Download stopped, because disk is full");
-            FailRequest(e.Message, e.StatusCode);
-            return;
+            return Failure(e.Message, e.StatusCode);
         }
         catch (Exception e)
         {
-            FailRequest(e.Message, FileDownloaderStatusCode.AnalyzeHttpStatusCode(request.StatusCode));
-            return;
+            return Failure(e.Message, FileDownloaderStatusCode.AnalyzeHttpStatusCode(request.StatusCode));
         }
         try
         {
@@ -204,16 +196,15 @@ public class FileDownloadRequest
         }
         catch (Exception e)
         {
-            FailRequest(e.Message, FileDownloaderStatusCode.FileSaveFailed);
-            return;
+            return Failure(e.Message, FileDownloaderStatusCode.FileSaveFailed);
         }
-        Finish(() =>
+        return () =>
         {
             Completed = true;
             StatusCode = FileDownloaderStatusCode.Success;
             Succeded?.Invoke();
             Executed?.Invoke();
-        });
+        };
     }
 
     private void OnClientProgress(object? sender, CoreDownloadProgressEventArgs e)
@@ -229,14 +220,16 @@ public class FileDownloadRequest
     }
 
     /// <summary>Ends the download as failed: code 0 becomes <see cref="FileDownloaderStatusCode.UnknownError"/>.</summary>
-    protected void FailRequest(string error, FileDownloaderStatusCode code) => Finish(() =>
+    protected void FailRequest(string error, FileDownloaderStatusCode code) => Finish(Failure(error, code));
+
+    private Action Failure(string error, FileDownloaderStatusCode code) => () =>
     {
         Error = error;
         StatusCode = code == FileDownloaderStatusCode.Success ? FileDownloaderStatusCode.UnknownError : code;
         Completed = true;
         Failed?.Invoke();
         Executed?.Invoke();
-    });
+    };
 
     // A download ends once, whichever of completion, cancel and time-out comes first.
     private void Finish(Action outcome)

@@ -36,6 +36,15 @@ public sealed record PlayerModel
     /// <summary>Share of sessions that are the player's first.</summary>
     public double FirstSessionShare { get; init; } = 0.3;
 
+    /// <summary>
+    /// Lifetime ad revenue in US dollars that a returning player's device stored in earlier sessions: log-normal
+    /// around this median (0: none). A first session starts at zero. The SDK's revenue floors count from it.
+    /// </summary>
+    public double ReturningLifetimeRevenueMedian { get; init; } = 0.15;
+
+    /// <summary>Standard deviation of the stored lifetime revenue's logarithm.</summary>
+    public double ReturningLifetimeRevenueSpread { get; init; } = 1.0;
+
     /// <summary>Share of players who grant consent (the others deny it).</summary>
     public double ConsentGrantShare { get; init; } = 0.85;
 

@@ -21,6 +21,7 @@ public static class PlatformCallbackThread
     private sealed class State : StaticState<State>
     {
         public volatile bool RunSynchronously;
+        public int Holds;
     }
 
     /// <summary>When true, <see cref="Post"/> runs the callback at once on the calling thread.</summary>
@@ -59,7 +60,34 @@ public static class PlatformCallbackThread
         Post(() => proxy.Invoke(methodName, copy));
     }
 
-    /// <summary>Waits until every queued callback has run. False on time-out.
+    /// <summary>
+    /// Keeps queued callbacks from starting until the returned object is disposed (a callback already running
+    /// finishes). A host on the manual clock holds them while it runs a frame, so they never run beside the
+    /// frame and their effects land in the same order on every run; it lets them run while it waits between frames.
+    /// </summary>
+    public static IDisposable Hold()
+    {
+        var state = State.Current;
+        lock (Gate) state.Holds++;
+        return new Release(state);
+    }
+
+    private sealed class Release(State state) : IDisposable
+    {
+        private int _done;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _done, 1) != 0) return;
+            lock (Gate)
+            {
+                // Only a queue with work in it needs the thread woken (a host releases its hold every frame).
+                if (--state.Holds == 0 && Pending.Count > 0) Monitor.PulseAll(Gate);
+            }
+        }
+    }
+
+    /// <summary>Waits until every queued callback has run. False on time-out (as it is while they are held).
     /// Not callable from the callback thread itself.</summary>
     public static bool WaitUntilIdle(TimeSpan timeout)
     {
@@ -103,7 +131,7 @@ public static class PlatformCallbackThread
             Action next;
             lock (Gate)
             {
-                while (Pending.Count == 0) Monitor.Wait(Gate);
+                while (Pending.Count == 0 || State.Current.Holds > 0) Monitor.Wait(Gate);
                 next = Pending.Dequeue();
             }
             try

@@ -2,14 +2,14 @@ namespace Platform.Mediation;
 
 /// <summary>
 /// Everything the mediation SDK reports. Callbacks run on the main thread in a frame after the call or the
-/// event that caused them, except <see cref="OnImpressionDataReady"/>, which runs on a worker thread unless
-/// <see cref="MediationSdkSettings.ImpressionsOnMainThread"/> is set.
+/// event that caused them, except <see cref="OnImpressionDataReady"/>, which runs on the platform's callback thread
+/// (impressions in the order they were made) unless <see cref="MediationSdkSettings.ImpressionsOnMainThread"/> is set.
 /// </summary>
 [CallbackThread(CallbackThread.Main)]
 public interface IMediationCallbacks
 {
     void OnInitializationCompleted();
-    [CallbackThread(CallbackThread.Worker | CallbackThread.Main)]
+    [CallbackThread(CallbackThread.Platform | CallbackThread.Main)]
     void OnImpressionDataReady(MediationImpression impression);
     void OnSegmentReceived(string segment);
 

@@ -24,6 +24,7 @@ public static partial class MediationSdk
         }
         if (state.BannerLoading) return;
         state.BannerLoading = true;
+        state.Observer?.LoadStarted(MediationSdkSettings.BannerUnit);
         var generation = ++state.BannerGeneration;
         var settings = state.Settings;
         var height = BannerHeight(size);
@@ -33,6 +34,7 @@ public static partial class MediationSdk
             var failNext = settings.BannerFailNext;
             var filled = Fills(state, ref failNext, settings.BannerFill);
             settings.BannerFailNext = failNext;
+            state.Observer?.LoadEnded(MediationSdkSettings.BannerUnit, filled);
             if (!filled)
             {
                 state.Callbacks?.OnBannerLoadFailed("Load failed: no fill");

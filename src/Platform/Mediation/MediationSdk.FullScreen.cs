@@ -39,6 +39,7 @@ public static partial class MediationSdk
         }
         if (state.InterstitialLoading) return;
         state.InterstitialLoading = true;
+        state.Observer?.LoadStarted(MediationSdkSettings.InterstitialUnit);
         var settings = state.Settings;
         MainThreadTimer.After(settings.InterstitialLatencySeconds, () => ReferenceEquals(S, state), () =>
         {
@@ -47,6 +48,7 @@ public static partial class MediationSdk
             var filled = Fills(state, ref failNext, settings.InterstitialFill);
             settings.InterstitialFailNext = failNext;
             state.InterstitialLoaded = filled;
+            state.Observer?.LoadEnded(MediationSdkSettings.InterstitialUnit, filled);
             if (state.Callbacks is not { } callbacks) return;
             if (filled) callbacks.OnInterstitialReady();
             else callbacks.OnInterstitialLoadFailed("Load failed: no fill");
@@ -118,6 +120,7 @@ public static partial class MediationSdk
     {
         if (!ReferenceEquals(S, state) || state.RewardedLoading || state.RewardedAvailable) return;
         state.RewardedLoading = true;
+        state.Observer?.LoadStarted(MediationSdkSettings.RewardedUnit);
         var settings = state.Settings;
         MainThreadTimer.After(settings.RewardedLatencySeconds, () => ReferenceEquals(S, state), () =>
         {
@@ -126,6 +129,7 @@ public static partial class MediationSdk
             var filled = Fills(state, ref failNext, settings.RewardedFill);
             settings.RewardedFailNext = failNext;
             state.RewardedAvailable = filled;
+            state.Observer?.LoadEnded(MediationSdkSettings.RewardedUnit, filled);
             ReportAvailability(state, filled);
             if (!filled) MainThreadTimer.After(settings.RewardedRetrySeconds, () => ReferenceEquals(S, state), () => LoadRewarded(state));
         });
@@ -292,13 +296,16 @@ public static partial class MediationSdk
         var impression = new MediationImpression((string)data["auctionId"]!, adUnit, country2, creative.Network,
             (string)data["instanceName"]!, placement, revenue, "BID", data);
         Record("ImpressionDataReady", adUnit, placement, revenue);
+        state.Observer?.ImpressionMade(impression);
         if (settings.ImpressionsOnMainThread)
         {
             Callback(state, c => c.OnImpressionDataReady(impression));
             return;
         }
-        // Queued to the main thread first, so it cannot overtake the callbacks of the same show.
-        Callback(state, c => ThreadPool.QueueUserWorkItem(_ =>
+        // Queued to the main thread first, so it cannot overtake the callbacks of the same show. Then one ordered
+        // background thread rather than the pool: impressions reach the tracker in the order they were made, and a
+        // host can wait until they have (PlatformCallbackThread.WaitUntilIdle).
+        Callback(state, c => Java.PlatformCallbackThread.Post(() =>
         {
             try
             {

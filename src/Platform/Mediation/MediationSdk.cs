@@ -46,6 +46,7 @@ public static partial class MediationSdk
         public int BannerGeneration;
         public BannerAdRequest? Banner;
         public Creative? BannerCreative;
+        public IMediationObserver? Observer;
 
         protected override void Discard() => Showing?.ReleaseGame();
     }
@@ -74,6 +75,9 @@ public static partial class MediationSdk
     }
 
     public static bool IsInitialized => S.Initialized;
+
+    /// <summary>Told of loads, fills and impressions as they happen (a simulation counts them); a reset removes it.</summary>
+    public static IMediationObserver? Observer { get => S.Observer; set => S.Observer = value; }
 
     public static string? AppKey => S.AppKey;
 

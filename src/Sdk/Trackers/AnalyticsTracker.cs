@@ -107,7 +107,8 @@ public class AnalyticsTracker : Behaviour
         var url = ConnectivityProbeUrl;
         var timeout = ConnectivityProbeTimeout;
         // Off the main thread from the start: nothing of the request may hold up the frame.
-        var probe = Task.Run(() => ProbeAsync(url, timeout));
+        // Tracked: a host on the manual clock sees the answer in the same frame on every run.
+        var probe = global::Veyra.BackgroundWork.Track(Task.Run(() => ProbeAsync(url, timeout)));
         yield return new WaitUntil(() => probe.IsCompleted);
         if (!probe.Result)
         {

@@ -45,30 +45,36 @@ internal static class ImpressionPoster
     /// <summary>Starts the post; <paramref name="done"/> runs on the main thread with its outcome.</summary>
     public static void Post(Uri address, string body, Action<PostOutcome> done)
     {
-        _ = Task.Run(async () =>
+        // Outcomes are handed to the main thread in the order the posts were made (a host on the manual clock
+        // waits for them before each frame).
+        _ = global::Veyra.BackgroundWork.Track(Task.Run(() => SendAsync(address, body))).ContinueWith(
+            t => ThreadUtility.ExecuteOnMainThread(() => done(t.Result)),
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private static async Task<PostOutcome> SendAsync(Uri address, string body)
+    {
+        PostOutcome outcome;
+        try
         {
-            PostOutcome outcome;
-            try
-            {
-                using var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
-                content.Headers.ContentType = Json;
-                using var response = await Client.PostAsync(address, content).ConfigureAwait(false);
-                var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-                outcome = new PostOutcome((int)response.StatusCode, text, null);
-            }
-            catch (HttpRequestException e)
-            {
-                outcome = new PostOutcome(0, null, e.HttpRequestError + ": " + e.Message);
-            }
-            catch (TaskCanceledException)
-            {
-                outcome = new PostOutcome(0, null, "timed out after " + RequestTimeout.TotalSeconds + " s");
-            }
-            catch (Exception e) when (e is IOException or InvalidOperationException)
-            {
-                outcome = new PostOutcome(0, null, e.GetType().Name + ": " + e.Message);
-            }
-            ThreadUtility.ExecuteOnMainThread(() => done(outcome));
-        });
+            using var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+            content.Headers.ContentType = Json;
+            using var response = await Client.PostAsync(address, content).ConfigureAwait(false);
+            var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            outcome = new PostOutcome((int)response.StatusCode, text, null);
+        }
+        catch (HttpRequestException e)
+        {
+            outcome = new PostOutcome(0, null, e.HttpRequestError + ": " + e.Message);
+        }
+        catch (TaskCanceledException)
+        {
+            outcome = new PostOutcome(0, null, "timed out after " + RequestTimeout.TotalSeconds + " s");
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            outcome = new PostOutcome(0, null, e.GetType().Name + ": " + e.Message);
+        }
+        return outcome;
     }
 }

@@ -6,6 +6,7 @@ public static class VeyraLayer
     public static void Reset(ResetScope scope)
     {
         World.Reset();
+        BackgroundWork.Reset();
         SettingsStore.Reset();
         Application.Reset(clearRoot: scope == ResetScope.Process);
         RenderSettings.Reset();

@@ -25,6 +25,24 @@ public sealed class PlatformCallbackThreadTests : PlatformTestBase
     }
 
     [Fact]
+    public void Held_callbacks_wait_for_the_release_and_then_run_in_order()
+    {
+        var ran = new System.Collections.Concurrent.ConcurrentQueue<int>();
+        using (PlatformCallbackThread.Hold())
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                var n = i;
+                PlatformCallbackThread.Post(() => ran.Enqueue(n));
+            }
+            Assert.False(PlatformCallbackThread.WaitUntilIdle(TimeSpan.FromMilliseconds(100)));
+            Assert.Empty(ran);
+        }
+        Assert.True(PlatformCallbackThread.WaitUntilIdle(Wait));
+        Assert.Equal([0, 1, 2], ran);
+    }
+
+    [Fact]
     public void Synchronous_mode_runs_callbacks_on_the_posting_thread()
     {
         PlatformCallbackThread.RunSynchronously = true;
