@@ -43,6 +43,7 @@ internal static class Program
             {
                 return Usage(e.Message);
             }
+            if (parse.GetValue(output) is { } reportFolder && FolderProblem(reportFolder) is { } problem) return Usage(problem);
             if (parse.GetValue(planOnly))
             {
                 if (parse.GetValue(output) is not { } folder) return Usage("--plan-only needs --out.");
@@ -71,10 +72,25 @@ internal static class Program
         {
             mergePlan, mergeOut, shards,
         };
-        merge.SetAction(parse => LabRun.Merge(parse.GetValue(mergePlan)!, parse.GetValue(shards)!, parse.GetValue(mergeOut)!));
+        merge.SetAction(parse => FolderProblem(parse.GetValue(mergeOut)!) is { } problem ? Usage(problem)
+            : LabRun.Merge(parse.GetValue(mergePlan)!, parse.GetValue(shards)!, parse.GetValue(mergeOut)!));
         root.Subcommands.Add(merge);
 
         return root.Parse(args).Invoke();
+    }
+
+    // Checked before any session runs: a run of a minute must not end on a folder it cannot write.
+    private static string? FolderProblem(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return folder + ": cannot hold the report: " + e.Message;
+        }
     }
 
     private static int Usage(string message)

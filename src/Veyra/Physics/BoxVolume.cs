@@ -8,6 +8,7 @@ public sealed class BoxVolume : Volume
 {
     private Vector3 _size = Vector3.One;
 
+    /// <exception cref="ArgumentOutOfRangeException">A size is negative or not a number.</exception>
     public Vector3 Size
     {
         get => _size;

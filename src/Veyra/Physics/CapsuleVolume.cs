@@ -10,6 +10,7 @@ public sealed class CapsuleVolume : Volume
     private float _radius = 0.5f;
     private float _height = 2f;
 
+    /// <exception cref="ArgumentOutOfRangeException">The value is negative or not a number.</exception>
     public float Radius
     {
         get => _radius;
@@ -21,6 +22,7 @@ public sealed class CapsuleVolume : Volume
         }
     }
 
+    /// <exception cref="ArgumentOutOfRangeException">The value is negative or not a number.</exception>
     public float Height
     {
         get => _height;

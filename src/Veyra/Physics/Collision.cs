@@ -29,8 +29,6 @@ public sealed class Collision
 
     public SceneObject SceneObject => Volume.SceneObject;
 
-    public Transform Transform => Volume.Transform;
-
     /// <summary>Velocity of the other side relative to this one when the contact began.</summary>
     public Vector3 RelativeVelocity { get; }
 

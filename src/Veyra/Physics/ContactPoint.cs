@@ -5,7 +5,7 @@ namespace Veyra;
 /// <summary>One point where two volumes touch, seen from the object receiving the callback.</summary>
 public readonly struct ContactPoint
 {
-    public ContactPoint(Vector3 point, Vector3 normal, float separation)
+    internal ContactPoint(Vector3 point, Vector3 normal, float separation)
     {
         Point = point;
         Normal = normal;

@@ -45,17 +45,6 @@ public static class Physics
         set => Module.MultiThreaded = value;
     }
 
-    /// <summary>Contact solver iterations per step.</summary>
-    public static int SolverIterations
-    {
-        get => Module.SolverIterations;
-        set
-        {
-            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), "At least one iteration.");
-            Module.SolverIterations = value;
-        }
-    }
-
     /// <summary>
     /// Casts a ray from <paramref name="origin"/> along <paramref name="direction"/> (any length) and reports
     /// the nearest volume on a layer in <paramref name="mask"/> within <paramref name="maxDistance"/>
@@ -68,8 +57,4 @@ public static class Physics
     /// <summary>Ray cast against every layer.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
         => Module.Raycast(origin, direction, maxDistance, LayerMask.Everything, out hit);
-
-    /// <summary>Whether anything on <paramref name="mask"/> lies on the ray within <paramref name="maxDistance"/>.</summary>
-    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask)
-        => Module.Raycast(origin, direction, maxDistance, mask, out _);
 }

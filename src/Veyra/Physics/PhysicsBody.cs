@@ -16,15 +16,18 @@ public sealed class PhysicsBody : Behaviour
     private bool _isKinematic;
     private bool _useGravity = true;
     private float _linearDamping;
-    private float _angularDamping = 0.005f;
-    private float _friction = 0.2f;
-    private float _restitution;
+
+    // Every body shares one material: nothing in the game tunes it per body.
+    private const float AngularDamping = 0.005f;
+    private const float Friction = 0.2f;
+    private const float Restitution = 0f;
 
     internal BodySimulation InternalSimulation = new();
 
     private RigidBody? Simulated => InternalSimulation.RigidBody;
 
     /// <summary>Mass in kilograms (default 1). Inertia follows the shapes of the volumes, scaled to this mass.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is not positive, or not finite.</exception>
     public float Mass
     {
         get => _mass;
@@ -106,31 +109,16 @@ public sealed class PhysicsBody : Behaviour
     }
 
     /// <summary>Fraction of the linear velocity lost every physics step, 0..1 (default 0).</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is outside 0..1.</exception>
     public float LinearDamping
     {
         get => _linearDamping;
-        set { _linearDamping = Fraction(value); ApplyMaterial(); }
-    }
-
-    /// <summary>Fraction of the angular velocity lost every physics step, 0..1 (default 0.005).</summary>
-    public float AngularDamping
-    {
-        get => _angularDamping;
-        set { _angularDamping = Fraction(value); ApplyMaterial(); }
-    }
-
-    /// <summary>Friction coefficient of contacts with this body (default 0.2).</summary>
-    public float Friction
-    {
-        get => _friction;
-        set { _friction = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value)); ApplyMaterial(); }
-    }
-
-    /// <summary>Bounciness 0..1 (default 0).</summary>
-    public float Restitution
-    {
-        get => _restitution;
-        set { _restitution = Fraction(value); ApplyMaterial(); }
+        set
+        {
+            if (value is not (>= 0f and <= 1f)) throw new ArgumentOutOfRangeException(nameof(value), "Expected a value in 0..1.");
+            _linearDamping = value;
+            ApplyMaterial();
+        }
     }
 
     /// <summary>Whether the body currently takes part in the simulation.</summary>
@@ -138,9 +126,6 @@ public sealed class PhysicsBody : Behaviour
 
     /// <summary>A resting body is put to sleep by the simulation until something touches or moves it.</summary>
     public bool IsSleeping => Simulated is not null && !Simulated.IsActive;
-
-    /// <summary>The volumes this body carries.</summary>
-    public IReadOnlyList<Volume> Volumes => InternalSimulation.Volumes;
 
     public void WakeUp() => Simulated?.SetActivationState(true);
 
@@ -151,6 +136,9 @@ public sealed class PhysicsBody : Behaviour
     /// at that step. Pushes add up. A body that is kinematic or outside the simulation at that step
     /// drops them.
     /// </summary>
+    /// <exception cref="ArgumentException">A component of the force is not finite.</exception>
+    /// <exception cref="ArgumentOutOfRangeException">The mode is not a <see cref="ForceMode"/>.</exception>
+    /// <exception cref="ObjectDestroyedException">The body is destroyed.</exception>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         ThrowIfDestroyed();
@@ -174,9 +162,9 @@ public sealed class PhysicsBody : Behaviour
     internal void ApplyMaterial()
     {
         if (Simulated is null) return;
-        Simulated.Damping = (_linearDamping, _angularDamping);
-        Simulated.Friction = _friction;
-        Simulated.Restitution = _restitution;
+        Simulated.Damping = (_linearDamping, AngularDamping);
+        Simulated.Friction = Friction;
+        Simulated.Restitution = Restitution;
     }
 
     protected override void OnEnable()
@@ -188,6 +176,4 @@ public sealed class PhysicsBody : Behaviour
     protected override void OnDisable() => World.Current.TryModule<PhysicsModule>()?.MarkDirty(this);
 
     protected override void OnCloned(Component original) => InternalSimulation = new();
-
-    private static float Fraction(float v) => v is >= 0f and <= 1f ? v : throw new ArgumentOutOfRangeException(nameof(v), "Expected a value in 0..1.");
 }

@@ -39,12 +39,6 @@ internal sealed partial class PhysicsModule : WorldModule
 
     public bool MultiThreaded { get; set; }
 
-    public int SolverIterations
-    {
-        get => _world.SolverIterations.solver;
-        set => _world.SolverIterations = (value, _world.SolverIterations.relaxation);
-    }
-
     internal int BodyCount => _bodies.Count;
 
     public override void FixedStep(float dt)

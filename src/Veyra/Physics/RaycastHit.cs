@@ -28,6 +28,4 @@ public readonly struct RaycastHit
     public PhysicsBody? Body => Volume.AttachedBody;
 
     public SceneObject SceneObject => Volume.SceneObject;
-
-    public Transform Transform => Volume.Transform;
 }

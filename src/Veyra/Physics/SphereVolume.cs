@@ -8,6 +8,7 @@ public sealed class SphereVolume : Volume
 {
     private float _radius = 0.5f;
 
+    /// <exception cref="ArgumentOutOfRangeException">The value is negative or not a number.</exception>
     public float Radius
     {
         get => _radius;

@@ -77,6 +77,17 @@ public sealed class InputFileTests : IDisposable
     }
 
     [Fact]
+    public void A_report_folder_that_cannot_be_made_is_an_input_error()
+    {
+        var taken = File("taken", "a file, not a folder");
+
+        var (code, error) = Run("--sessions", "1", "--out", taken);
+
+        Assert.Equal(2, code);
+        Assert.Contains(taken + ": cannot hold the report", error);
+    }
+
+    [Fact]
     public void The_shipped_examples_are_valid_inputs()
     {
         var examples = Path.Combine(RepositoryRoot(), "src", "Lab", "Examples");
