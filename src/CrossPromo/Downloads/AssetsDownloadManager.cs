@@ -163,5 +163,5 @@ public sealed class AssetsDownloadManager
     // Before the framework has recorded its main thread there is nothing to compare with.
     [Conditional("DEBUG")]
     private static void AssertMainThread() =>
-        Debug.Assert(ThreadUtility.mainThreadId == 0 || ThreadUtility.IsMainThread, "The download manager runs on the main thread only.");
+        Debug.Assert(ThreadUtility.IsMainThread, "The download manager runs on the main thread only.");
 }

@@ -8,6 +8,15 @@ public static class MainThread
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == World.Current.MainThreadId;
 
+    /// <summary>
+    /// Makes the calling thread the main thread, for a program that runs its frames on another
+    /// thread than the one that made the engine's state. Nothing changes when it already is.
+    /// </summary>
+    public static void Bind()
+    {
+        if (!IsMainThread) World.Current.BindMainThread();
+    }
+
     /// <summary>Queues <paramref name="action"/> to run on the main thread in the next frame's step 5. Safe from any thread.</summary>
     public static void Post(Action action)
     {

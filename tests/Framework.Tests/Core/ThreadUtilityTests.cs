@@ -32,6 +32,31 @@ public class ThreadUtilityTests : CoreTestBase
     }
 
     [Fact]
+    public void The_main_thread_is_the_engines_and_recording_it_elsewhere_moves_the_engines_too()
+    {
+        Engine.Reset(); // the engine's main thread is the thread that made its state; nothing recorded yet
+        Assert.True(ThreadUtility.IsMainThread);
+        Assert.Equal(MainThread.ThreadId, ThreadUtility.mainThreadId);
+
+        bool? workerSees = null;
+        var worker = new Thread(() =>
+        {
+            workerSees = ThreadUtility.IsMainThread;
+            ThreadUtility.SetMainThreadId();
+        });
+        worker.Start();
+        worker.Join();
+
+        Assert.False(workerSees);
+        Assert.Equal(worker.ManagedThreadId, MainThread.ThreadId);
+        Assert.Equal(worker.ManagedThreadId, ThreadUtility.mainThreadId);
+        Assert.False(ThreadUtility.IsMainThread || MainThread.IsMainThread);
+        var ran = false;
+        ThreadUtility.ExecuteOnMainThread(() => ran = true);
+        Assert.False(ran); // waits for the pump like any other thread's callback
+    }
+
+    [Fact]
     public void Posted_callbacks_wait_for_the_pump_and_those_posted_meanwhile_wait_for_the_next()
     {
         var order = new List<string>();

@@ -25,6 +25,21 @@ public class JsonParserTests : FrameworkTestBase
         Assert.Empty(Messages(LogLevel.Error));
     }
 
+    // Unescaped texts share one buffer: a key is taken before its value reuses it, and a long text grows it mid-way.
+    [Fact]
+    public void Escaped_keys_and_values_of_any_length_come_back_exactly()
+    {
+        var a = new string('a', 100);
+        var b = new string('b', 300);
+        var c = new string('c', 70);
+        var tree = Parse($$"""{"k\u00e9{{a}}\\":"\n{{b}}\\{{c}}\t","s":["\"q\"","\t"],"e\"":"x"}""");
+
+        Assert.Equal("\n" + b + "\\" + c + "\t", tree.GetProperty("k\u00e9" + a + "\\")!.Value);
+        Assert.Equal("\"q\"", tree.GetProperty("s/0")!.Value);
+        Assert.Equal("\t", tree.GetProperty("s/1")!.Value);
+        Assert.Equal("x", tree.GetProperty("e\"")!.Value);
+    }
+
     [Fact]
     public void Arrays_are_sequential_trees_and_write_back_as_arrays()
     {
