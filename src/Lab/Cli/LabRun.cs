@@ -60,16 +60,7 @@ public static class LabRun
     /// <summary>Merges shard output files of one plan into the same results file and report as a local run.</summary>
     public static int Merge(string planPath, IReadOnlyList<string> shardFiles, string outDirectory)
     {
-        LabPlan plan;
-        try
-        {
-            plan = LabJson.ReadPlan(File.ReadAllText(planPath));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
-        {
-            Console.Error.WriteLine($"{planPath}: cannot read the plan: {e.Message}");
-            return 2;
-        }
+        if (LabJson.ReadPlanFile(planPath) is not { } plan) return 2;
         IReadOnlyList<SessionResult> ordered;
         try
         {

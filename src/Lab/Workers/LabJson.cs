@@ -17,4 +17,18 @@ public static class LabJson
 
     public static LabPlan ReadPlan(string json) =>
         JsonSerializer.Deserialize<LabPlan>(json, Options) ?? throw new JsonException("the plan is null");
+
+    /// <summary>The plan in a file; null (with the reason on standard error) when it cannot be read.</summary>
+    public static LabPlan? ReadPlanFile(string path)
+    {
+        try
+        {
+            return ReadPlan(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Console.Error.WriteLine($"{path}: cannot read the plan: {e.Message}");
+            return null;
+        }
+    }
 }

@@ -52,16 +52,7 @@ public static class WorkerMode
         var protocol = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false)) { AutoFlush = false };
         // Anything the simulated stack prints goes to standard error, never into the result stream.
         Console.SetOut(Console.Error);
-        LabPlan plan;
-        try
-        {
-            plan = LabJson.ReadPlan(File.ReadAllText(planPath));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
-        {
-            Console.Error.WriteLine($"{planPath}: cannot read the plan: {e.Message}");
-            return 2;
-        }
+        if (LabJson.ReadPlanFile(planPath) is not { } plan) return 2;
         if (first is not null != count is not null)
         {
             Console.Error.WriteLine("--first and --count go together.");
