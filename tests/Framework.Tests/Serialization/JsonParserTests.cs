@@ -40,6 +40,49 @@ public class JsonParserTests : FrameworkTestBase
         Assert.Equal("x", tree.GetProperty("e\"")!.Value);
     }
 
+    // The texts of a pair share their length and their first and last four units, so they land in
+    // one slot of the string table and only a full comparison tells them apart.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(5)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(12)]
+    [InlineData(16)]
+    [InlineData(17)]
+    [InlineData(31)]
+    public void Keys_and_values_that_differ_only_inside_stay_apart(int length)
+    {
+        var texts = new[] { 1, length / 2, length - 2 }.Distinct()
+            .SelectMany(k => new[] { 'x', 'y' }.Select(c => new string('k', k) + c + new string('k', length - k - 1)))
+            .Distinct().ToArray();
+        var tree = Parse("{" + string.Join(",", texts.Select(t => $"\"{t}\":\"{t}\"")) + "}");
+
+        Assert.Equal(texts, tree.properties.Keys);
+        Assert.All(texts, t => Assert.Equal(t, tree.GetProperty(t)!.Value));
+    }
+
+    // Where a quoted text ends or has its first escape, around the length a plain loop scans before
+    // a vector search takes over.
+    [Theory]
+    [InlineData(14)]
+    [InlineData(15)]
+    [InlineData(16)]
+    [InlineData(17)]
+    [InlineData(40)]
+    public void Quoted_texts_end_and_unescape_at_any_position(int length)
+    {
+        var plain = new string('p', length);
+        var escaped = new string('e', length - 1);
+        var tree = Parse($$"""{"{{plain}}":"{{plain}}","a":"{{escaped}}\n","b":"\t{{escaped}}"}""");
+
+        Assert.Equal(plain, tree.GetProperty(plain)!.Value);
+        Assert.Equal(escaped + "\n", tree.GetProperty("a")!.Value);
+        Assert.Equal("\t" + escaped, tree.GetProperty("b")!.Value);
+        Assert.Throws<InvalidJsonFormatException>(() => Parse("{\"a\":\"" + plain));
+    }
+
     [Fact]
     public void Arrays_are_sequential_trees_and_write_back_as_arrays()
     {

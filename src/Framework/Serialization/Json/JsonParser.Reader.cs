@@ -110,7 +110,7 @@ public static partial class JsonParser
                 ref var parent = ref _stack[_depth - 1];
                 var key = MemberKey(ref parent, _position, c);
                 parent.Trees++;
-                AddMember(new Member { Key = key, Tree = child });
+                AddMember(new Member { Key = key, Value = child });
             }
             if (_depth == _stack.Length) _stack = _workspace.GrowStack();
             _stack[_depth++] = new Frame { Tree = child, FirstMember = _memberCount };
@@ -174,7 +174,7 @@ public static partial class JsonParser
             ref var frame = ref _stack[_depth - 1];
             var key = MemberKey(ref frame, position, c);
             frame.Leaves++;
-            AddMember(new Member { Key = key, Leaf = new JsonProperty(value, type) });
+            AddMember(new Member { Key = key, Value = new JsonProperty(value, type), IsLeaf = true });
         }
 
         // Inside an array the running index; inside an object the key read before, which is used up.

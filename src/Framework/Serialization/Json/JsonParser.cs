@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Lumora.Serialization.Json;
 
@@ -32,11 +33,12 @@ public static partial class JsonParser
     }
 
     // A member read but not yet added to its tree.
+    // One reference for the value rather than one per kind: every reference stored costs a write barrier.
     private struct Member
     {
         public string Key;
-        public JsonProperty? Leaf;
-        public PropertyTree? Tree;
+        public object Value; // a JsonProperty or a PropertyTree
+        public bool IsLeaf;
     }
 
     // Trees up to this size keep their members in an array until their maps are needed.
@@ -121,8 +123,7 @@ public static partial class JsonParser
             for (var k = first; k < end; k++)
             {
                 ref var m = ref members[k];
-                if (m.Leaf is not null) read[l++] = new PropertyTree.ReadMember { Key = m.Key, Value = m.Leaf };
-                else read[t++] = new PropertyTree.ReadMember { Key = m.Key, Value = m.Tree! };
+                read[m.IsLeaf ? l++ : t++] = new PropertyTree.ReadMember { Key = m.Key, Value = m.Value };
             }
             tree.SetReadMembers(read, leaves);
             return;
@@ -131,8 +132,8 @@ public static partial class JsonParser
         for (var k = first; k < end; k++)
         {
             ref var m = ref members[k];
-            if (m.Leaf is not null) tree.AddReadProperty(m.Key, m.Leaf);
-            else tree.AddReadPropertyTree(m.Key, m.Tree!);
+            if (m.IsLeaf) tree.AddReadProperty(m.Key, Unsafe.As<JsonProperty>(m.Value));
+            else tree.AddReadPropertyTree(m.Key, Unsafe.As<PropertyTree>(m.Value));
         }
     }
 
@@ -156,6 +157,13 @@ public static partial class JsonParser
 
     private static JsonObjectType Classify(ReadOnlySpan<char> raw, Span<string?> strings, out string value)
     {
+        // Numbers are the common case: they start with a digit or '-', no literal does.
+        if (raw.Length > 0 && (char.IsAsciiDigit(raw[0]) || raw[0] == '-'))
+        {
+            value = Cached(strings, raw, MaxCachedValueLength);
+            if (IsJsonNumber(raw)) return JsonObjectType.Number;
+            return Improper(value);
+        }
         switch (raw)
         {
             case "true":
@@ -169,7 +177,12 @@ public static partial class JsonParser
                 return JsonObjectType.Null;
         }
         value = Cached(strings, raw, MaxCachedValueLength);
-        if (IsJsonNumber(raw)) return JsonObjectType.Number;
+        return Improper(value);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static JsonObjectType Improper(string value)
+    {
         Log.ErrorFormat("The value {0} is not a proper unescaped value in JSON. This will throw exceptions in future updates", value);
         return JsonObjectType.String;
     }
@@ -217,8 +230,34 @@ public static partial class JsonParser
         if (s.Length > maxLength) return s.ToString();
         ref var slot = ref table[(int)(Hash(s) & (uint)(table.Length - 1))];
         var hit = slot;
-        if (hit is not null && s.SequenceEqual(hit)) return hit;
+        if (hit is not null && hit.Length == s.Length && SameText(s, hit)) return hit;
         return slot = s.ToString();
+    }
+
+    // Texts of equal length; up to 16 units are compared in two overlapping loads, no call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool SameText(ReadOnlySpan<char> s, string hit)
+    {
+        var n = s.Length;
+        if (n > 16) return s.SequenceEqual(hit);
+        ref var a = ref Unsafe.As<char, byte>(ref MemoryMarshal.GetReference(s));
+        ref var b = ref Unsafe.As<char, byte>(ref MemoryMarshal.GetReference(hit.AsSpan()));
+        var tail = (nuint)(n * 2);
+        if (n >= 8)
+        {
+            tail -= 16;
+            return Unsafe.ReadUnaligned<Vector128<byte>>(ref a) == Unsafe.ReadUnaligned<Vector128<byte>>(ref b)
+                && Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref a, tail)) == Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref b, tail));
+        }
+        if (n >= 4)
+        {
+            tail -= 8;
+            return Unsafe.ReadUnaligned<ulong>(ref a) == Unsafe.ReadUnaligned<ulong>(ref b)
+                && Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref a, tail)) == Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref b, tail));
+        }
+        for (var k = 0; k < n; k++)
+            if (s[k] != hit[k]) return false;
+        return true;
     }
 
     // Cheap and good enough for a cache slot: length, the first and the last four units.
@@ -246,8 +285,13 @@ public static partial class JsonParser
     {
         var start = i + 1;
         var rest = text.AsSpan(start);
-        var stop = rest.IndexOfAny('"', '\\');
-        if (stop < 0) throw UnexpectedEnd(text, text.Length);
+        var stop = ShortStop(rest);
+        if (stop < 0)
+        {
+            stop = rest.Length > ShortScan ? rest[ShortScan..].IndexOfAny('"', '\\') : -1;
+            if (stop < 0) throw UnexpectedEnd(text, text.Length);
+            stop += ShortScan;
+        }
         if (rest[stop] == '"')
         {
             length = stop;
@@ -304,6 +348,22 @@ public static partial class JsonParser
             scratch[used++] = unit;
             pos += 2;
         }
+    }
+
+    // Keys and short values end within a few units, before a vector search would pay for its set-up.
+    private const int ShortScan = 16;
+
+    // The first '"' or '\\' among the first ShortScan units, or -1.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int ShortStop(ReadOnlySpan<char> rest)
+    {
+        var head = rest.Length > ShortScan ? rest[..ShortScan] : rest;
+        for (var k = 0; k < head.Length; k++)
+        {
+            var c = head[k];
+            if (c <= '\\' && (c == '"' || c == '\\')) return k;
+        }
+        return -1;
     }
 
     private static string[] CreateIndexKeys(int count)
