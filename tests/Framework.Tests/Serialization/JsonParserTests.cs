@@ -81,6 +81,7 @@ public class JsonParserTests : FrameworkTestBase
         Assert.Equal(escaped + "\n", tree.GetProperty("a")!.Value);
         Assert.Equal("\t" + escaped, tree.GetProperty("b")!.Value);
         Assert.Throws<InvalidJsonFormatException>(() => Parse("{\"a\":\"" + plain));
+        Assert.Equal("\u00c9\u00e9\u20ac\uffff" + plain, Parse($$"""{"u":"\u00C9\u00e9\u20Ac\uFFff{{plain}}"}""").GetProperty("u")!.Value);
     }
 
     [Fact]

@@ -285,13 +285,8 @@ public static partial class JsonParser
     {
         var start = i + 1;
         var rest = text.AsSpan(start);
-        var stop = ShortStop(rest);
-        if (stop < 0)
-        {
-            stop = rest.Length > ShortScan ? rest[ShortScan..].IndexOfAny('"', '\\') : -1;
-            if (stop < 0) throw UnexpectedEnd(text, text.Length);
-            stop += ShortScan;
-        }
+        var stop = FindStop(rest);
+        if (stop < 0) throw UnexpectedEnd(text, text.Length);
         if (rest[stop] == '"')
         {
             length = stop;
@@ -304,7 +299,7 @@ public static partial class JsonParser
         while (true)
         {
             var segment = text.AsSpan(pos);
-            var next = segment.IndexOfAny('"', '\\');
+            var next = FindStop(segment);
             if (next < 0) throw UnexpectedEnd(text, text.Length);
             // Unescaping never lengthens a text: room for the segment and one escaped unit will do.
             if (scratch is null || scratch.Length < used + next + 1)
@@ -336,7 +331,8 @@ public static partial class JsonParser
                 {
                     var available = Math.Min(4, text.Length - (pos + 2));
                     var hex = text.AsSpan(pos + 2, available);
-                    if (available < 4 || !int.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var code))
+                    var code = available < 4 ? -1 : HexUnit(hex);
+                    if (code < 0)
                         throw new InvalidJsonFormatException(string.Format(CultureInfo.InvariantCulture, "The incoming unicode sequence '0x{0}' can not be parsed to an integer!", hex.ToString()));
                     unit = (char)code;
                     pos += 4;
@@ -352,6 +348,29 @@ public static partial class JsonParser
 
     // Keys and short values end within a few units, before a vector search would pay for its set-up.
     private const int ShortScan = 16;
+
+    // The first '"' or '\\' in rest, or -1.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int FindStop(ReadOnlySpan<char> rest)
+    {
+        var stop = ShortStop(rest);
+        if (stop >= 0 || rest.Length <= ShortScan) return stop;
+        stop = rest[ShortScan..].IndexOfAny('"', '\\');
+        return stop < 0 ? -1 : stop + ShortScan;
+    }
+
+    // Four hex digits as a number, or -1 when one is not a hex digit.
+    private static int HexUnit(ReadOnlySpan<char> hex)
+    {
+        var code = 0;
+        foreach (var h in hex)
+        {
+            var digit = h is >= '0' and <= '9' ? h - '0' : (h | 0x20) is >= 'a' and <= 'f' ? (h | 0x20) - 'a' + 10 : -1;
+            if (digit < 0) return -1;
+            code = code << 4 | digit;
+        }
+        return code;
+    }
 
     // The first '"' or '\\' among the first ShortScan units, or -1.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
