@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
@@ -346,17 +347,26 @@ public static partial class JsonParser
         }
     }
 
-    // Keys and short values end within a few units, before a vector search would pay for its set-up.
-    private const int ShortScan = 16;
-
-    // The first '"' or '\\' in rest, or -1.
+    // The first '"' or '\\' in rest, or -1. Keys and short values end within a few units: two
+    // vector compares find their end without the set-up of a general search.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int FindStop(ReadOnlySpan<char> rest)
     {
-        var stop = ShortStop(rest);
-        if (stop >= 0 || rest.Length <= ShortScan) return stop;
-        stop = rest[ShortScan..].IndexOfAny('"', '\\');
-        return stop < 0 ? -1 : stop + ShortScan;
+        if (Vector128.IsHardwareAccelerated && rest.Length >= 16)
+        {
+            ref var first = ref Unsafe.As<char, ushort>(ref MemoryMarshal.GetReference(rest));
+            var quote = Vector128.Create((ushort)'"');
+            var backslash = Vector128.Create((ushort)'\\');
+            var head = Vector128.LoadUnsafe(ref first);
+            var found = (Vector128.Equals(head, quote) | Vector128.Equals(head, backslash)).ExtractMostSignificantBits();
+            if (found != 0) return BitOperations.TrailingZeroCount(found);
+            head = Vector128.LoadUnsafe(ref first, 8);
+            found = (Vector128.Equals(head, quote) | Vector128.Equals(head, backslash)).ExtractMostSignificantBits();
+            if (found != 0) return 8 + BitOperations.TrailingZeroCount(found);
+            var stop = rest[16..].IndexOfAny('"', '\\');
+            return stop < 0 ? -1 : stop + 16;
+        }
+        return rest.IndexOfAny('"', '\\');
     }
 
     // Four hex digits as a number, or -1 when one is not a hex digit.
@@ -370,19 +380,6 @@ public static partial class JsonParser
             code = code << 4 | digit;
         }
         return code;
-    }
-
-    // The first '"' or '\\' among the first ShortScan units, or -1.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int ShortStop(ReadOnlySpan<char> rest)
-    {
-        var head = rest.Length > ShortScan ? rest[..ShortScan] : rest;
-        for (var k = 0; k < head.Length; k++)
-        {
-            var c = head[k];
-            if (c <= '\\' && (c == '"' || c == '\\')) return k;
-        }
-        return -1;
     }
 
     private static string[] CreateIndexKeys(int count)
