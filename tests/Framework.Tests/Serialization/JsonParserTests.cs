@@ -172,6 +172,8 @@ public class JsonParserTests : FrameworkTestBase
     [InlineData("{\"a\" \"b\"}", "JSON error at '5' '{\"a\" \"b\"}': Read a '\"' character, but because currently not parsing neither key, nor value, this is not allowed.")]
     [InlineData("0123456789abcdefghij{\"k\":[1,,2]}", "JSON error at '0' '0123456789abcdefghij{\"k\":[1,,2': Read a '0' character, but because currently not parsing neither key, nor value, this is not allowed.")]
     [InlineData("{\"list\":[1,2,,3]}", "JSON error at '13' 'ist\":[1,2,,3]}': Read a ',' character, but because currently not parsing neither key, nor value, this is not allowed.")]
+    [InlineData("{\"a\":1:2}", "JSON error at '6' '{\"a\":1:2}': Read a ':' character, but there is no key before it.")]
+    [InlineData("{\"a\":t[}", "JSON error at '6' '{\"a\":t[}': Read a '[' character, but because currently not parsing neither key, nor value, this is not allowed.")]
     [InlineData("{\"a\":\"\\x\"}", "The incoming character 'x' (120) is not a valid escaped character!")]
     [InlineData("{\"a\":\"\\u12G4\"}", "The incoming unicode sequence '0x12G4' can not be parsed to an integer!")]
     [InlineData("{\"a\":\"\\u12", "The incoming unicode sequence '0x12' can not be parsed to an integer!")]
