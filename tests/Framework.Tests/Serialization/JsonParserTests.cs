@@ -40,6 +40,50 @@ public class JsonParserTests : FrameworkTestBase
         Assert.Equal("x", tree.GetProperty("e\"")!.Value);
     }
 
+    // The texts of a pair share their length and their first and last four units, so they land in
+    // one slot of the string table and only a full comparison tells them apart.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(5)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(12)]
+    [InlineData(16)]
+    [InlineData(17)]
+    [InlineData(31)]
+    public void Keys_and_values_that_differ_only_inside_stay_apart(int length)
+    {
+        var texts = new[] { 1, length / 2, length - 2 }.Distinct()
+            .SelectMany(k => new[] { 'x', 'y' }.Select(c => new string('k', k) + c + new string('k', length - k - 1)))
+            .Distinct().ToArray();
+        var tree = Parse("{" + string.Join(",", texts.Select(t => $"\"{t}\":\"{t}\"")) + "}");
+
+        Assert.Equal(texts, tree.properties.Keys);
+        Assert.All(texts, t => Assert.Equal(t, tree.GetProperty(t)!.Value));
+    }
+
+    // Where a quoted text ends or has its first escape, around the length a plain loop scans before
+    // a vector search takes over.
+    [Theory]
+    [InlineData(14)]
+    [InlineData(15)]
+    [InlineData(16)]
+    [InlineData(17)]
+    [InlineData(40)]
+    public void Quoted_texts_end_and_unescape_at_any_position(int length)
+    {
+        var plain = new string('p', length);
+        var escaped = new string('e', length - 1);
+        var tree = Parse($$"""{"{{plain}}":"{{plain}}","a":"{{escaped}}\n","b":"\t{{escaped}}"}""");
+
+        Assert.Equal(plain, tree.GetProperty(plain)!.Value);
+        Assert.Equal(escaped + "\n", tree.GetProperty("a")!.Value);
+        Assert.Equal("\t" + escaped, tree.GetProperty("b")!.Value);
+        Assert.Throws<InvalidJsonFormatException>(() => Parse("{\"a\":\"" + plain));
+        Assert.Equal("\u00c9\u00e9\u20ac\uffff" + plain, Parse($$"""{"u":"\u00C9\u00e9\u20Ac\uFFff{{plain}}"}""").GetProperty("u")!.Value);
+    }
+
     [Fact]
     public void Arrays_are_sequential_trees_and_write_back_as_arrays()
     {
@@ -128,6 +172,8 @@ public class JsonParserTests : FrameworkTestBase
     [InlineData("{\"a\" \"b\"}", "JSON error at '5' '{\"a\" \"b\"}': Read a '\"' character, but because currently not parsing neither key, nor value, this is not allowed.")]
     [InlineData("0123456789abcdefghij{\"k\":[1,,2]}", "JSON error at '0' '0123456789abcdefghij{\"k\":[1,,2': Read a '0' character, but because currently not parsing neither key, nor value, this is not allowed.")]
     [InlineData("{\"list\":[1,2,,3]}", "JSON error at '13' 'ist\":[1,2,,3]}': Read a ',' character, but because currently not parsing neither key, nor value, this is not allowed.")]
+    [InlineData("{\"a\":1:2}", "JSON error at '6' '{\"a\":1:2}': Read a ':' character, but there is no key before it.")]
+    [InlineData("{\"a\":t[}", "JSON error at '6' '{\"a\":t[}': Read a '[' character, but because currently not parsing neither key, nor value, this is not allowed.")]
     [InlineData("{\"a\":\"\\x\"}", "The incoming character 'x' (120) is not a valid escaped character!")]
     [InlineData("{\"a\":\"\\u12G4\"}", "The incoming unicode sequence '0x12G4' can not be parsed to an integer!")]
     [InlineData("{\"a\":\"\\u12", "The incoming unicode sequence '0x12' can not be parsed to an integer!")]

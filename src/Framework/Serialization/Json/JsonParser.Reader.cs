@@ -110,7 +110,7 @@ public static partial class JsonParser
                 ref var parent = ref _stack[_depth - 1];
                 var key = MemberKey(ref parent, _position, c);
                 parent.Trees++;
-                AddMember(new Member { Key = key, Tree = child });
+                AddMember(new Member { Key = key, Value = child });
             }
             if (_depth == _stack.Length) _stack = _workspace.GrowStack();
             _stack[_depth++] = new Frame { Tree = child, FirstMember = _memberCount };
@@ -144,10 +144,13 @@ public static partial class JsonParser
             while (i < span.Length)
             {
                 var v = span[i];
-                if (v is ',' or '}' or ']') break;
-                if (v == '"') throw QuoteInValue(_text, i);
-                if (v == ':') throw NoKey(_text, i);
-                if (v is '{' or '[') throw NotAllowed(_text, i, v);
+                if (IsStructural(v))
+                {
+                    if (v is ',' or '}' or ']') break;
+                    if (v == '"') throw QuoteInValue(_text, i);
+                    if (v == ':') throw NoKey(_text, i);
+                    throw NotAllowed(_text, i, v);
+                }
                 i++;
             }
             _position = i;
@@ -158,6 +161,14 @@ public static partial class JsonParser
             _memberDone = true;
             _afterComma = false;
         }
+
+        // One test per unit for the seven characters that end or break an unquoted value.
+        private const ulong StructuralLow = 1ul << '"' | 1ul << ',' | 1ul << ':';
+        private const ulong StructuralHigh = 1ul << ('[' - 64) | 1ul << (']' - 64) | 1ul << ('{' - 64) | 1ul << ('}' - 64);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static bool IsStructural(char v) =>
+            v < 64 ? (StructuralLow >> v & 1) != 0 : v < 128 && (StructuralHigh >> (v - 64) & 1) != 0;
 
         private readonly ReadOnlySpan<char> Quoted() =>
             _quotedEscaped ? _scratch.AsSpan(0, _quotedLength) : _span.Slice(_quotedStart, _quotedLength);
@@ -174,7 +185,7 @@ public static partial class JsonParser
             ref var frame = ref _stack[_depth - 1];
             var key = MemberKey(ref frame, position, c);
             frame.Leaves++;
-            AddMember(new Member { Key = key, Leaf = new JsonProperty(value, type) });
+            AddMember(new Member { Key = key, Value = new JsonProperty(value, type), IsLeaf = true });
         }
 
         // Inside an array the running index; inside an object the key read before, which is used up.

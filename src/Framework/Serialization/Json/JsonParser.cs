@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Lumora.Serialization.Json;
 
@@ -32,11 +34,12 @@ public static partial class JsonParser
     }
 
     // A member read but not yet added to its tree.
+    // One reference for the value rather than one per kind: every reference stored costs a write barrier.
     private struct Member
     {
         public string Key;
-        public JsonProperty? Leaf;
-        public PropertyTree? Tree;
+        public object Value; // a JsonProperty or a PropertyTree
+        public bool IsLeaf;
     }
 
     // Trees up to this size keep their members in an array until their maps are needed.
@@ -121,8 +124,7 @@ public static partial class JsonParser
             for (var k = first; k < end; k++)
             {
                 ref var m = ref members[k];
-                if (m.Leaf is not null) read[l++] = new PropertyTree.ReadMember { Key = m.Key, Value = m.Leaf };
-                else read[t++] = new PropertyTree.ReadMember { Key = m.Key, Value = m.Tree! };
+                read[m.IsLeaf ? l++ : t++] = new PropertyTree.ReadMember { Key = m.Key, Value = m.Value };
             }
             tree.SetReadMembers(read, leaves);
             return;
@@ -131,8 +133,8 @@ public static partial class JsonParser
         for (var k = first; k < end; k++)
         {
             ref var m = ref members[k];
-            if (m.Leaf is not null) tree.AddReadProperty(m.Key, m.Leaf);
-            else tree.AddReadPropertyTree(m.Key, m.Tree!);
+            if (m.IsLeaf) tree.AddReadProperty(m.Key, Unsafe.As<JsonProperty>(m.Value));
+            else tree.AddReadPropertyTree(m.Key, Unsafe.As<PropertyTree>(m.Value));
         }
     }
 
@@ -156,6 +158,13 @@ public static partial class JsonParser
 
     private static JsonObjectType Classify(ReadOnlySpan<char> raw, Span<string?> strings, out string value)
     {
+        // Numbers are the common case: they start with a digit or '-', no literal does.
+        if (raw.Length > 0 && (char.IsAsciiDigit(raw[0]) || raw[0] == '-'))
+        {
+            value = Cached(strings, raw, MaxCachedValueLength);
+            if (IsJsonNumber(raw)) return JsonObjectType.Number;
+            return Improper(value);
+        }
         switch (raw)
         {
             case "true":
@@ -169,7 +178,12 @@ public static partial class JsonParser
                 return JsonObjectType.Null;
         }
         value = Cached(strings, raw, MaxCachedValueLength);
-        if (IsJsonNumber(raw)) return JsonObjectType.Number;
+        return Improper(value);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static JsonObjectType Improper(string value)
+    {
         Log.ErrorFormat("The value {0} is not a proper unescaped value in JSON. This will throw exceptions in future updates", value);
         return JsonObjectType.String;
     }
@@ -217,8 +231,34 @@ public static partial class JsonParser
         if (s.Length > maxLength) return s.ToString();
         ref var slot = ref table[(int)(Hash(s) & (uint)(table.Length - 1))];
         var hit = slot;
-        if (hit is not null && s.SequenceEqual(hit)) return hit;
+        if (hit is not null && hit.Length == s.Length && SameText(s, hit)) return hit;
         return slot = s.ToString();
+    }
+
+    // Texts of equal length; up to 16 units are compared in two overlapping loads, no call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool SameText(ReadOnlySpan<char> s, string hit)
+    {
+        var n = s.Length;
+        if (n > 16) return s.SequenceEqual(hit);
+        ref var a = ref Unsafe.As<char, byte>(ref MemoryMarshal.GetReference(s));
+        ref var b = ref Unsafe.As<char, byte>(ref MemoryMarshal.GetReference(hit.AsSpan()));
+        var tail = (nuint)(n * 2);
+        if (n >= 8)
+        {
+            tail -= 16;
+            return Unsafe.ReadUnaligned<Vector128<byte>>(ref a) == Unsafe.ReadUnaligned<Vector128<byte>>(ref b)
+                && Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref a, tail)) == Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref b, tail));
+        }
+        if (n >= 4)
+        {
+            tail -= 8;
+            return Unsafe.ReadUnaligned<ulong>(ref a) == Unsafe.ReadUnaligned<ulong>(ref b)
+                && Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref a, tail)) == Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref b, tail));
+        }
+        for (var k = 0; k < n; k++)
+            if (s[k] != hit[k]) return false;
+        return true;
     }
 
     // Cheap and good enough for a cache slot: length, the first and the last four units.
@@ -246,7 +286,7 @@ public static partial class JsonParser
     {
         var start = i + 1;
         var rest = text.AsSpan(start);
-        var stop = rest.IndexOfAny('"', '\\');
+        var stop = FindStop(rest);
         if (stop < 0) throw UnexpectedEnd(text, text.Length);
         if (rest[stop] == '"')
         {
@@ -260,7 +300,7 @@ public static partial class JsonParser
         while (true)
         {
             var segment = text.AsSpan(pos);
-            var next = segment.IndexOfAny('"', '\\');
+            var next = FindStop(segment);
             if (next < 0) throw UnexpectedEnd(text, text.Length);
             // Unescaping never lengthens a text: room for the segment and one escaped unit will do.
             if (scratch is null || scratch.Length < used + next + 1)
@@ -292,7 +332,8 @@ public static partial class JsonParser
                 {
                     var available = Math.Min(4, text.Length - (pos + 2));
                     var hex = text.AsSpan(pos + 2, available);
-                    if (available < 4 || !int.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var code))
+                    var code = available < 4 ? -1 : HexUnit(hex);
+                    if (code < 0)
                         throw new InvalidJsonFormatException(string.Format(CultureInfo.InvariantCulture, "The incoming unicode sequence '0x{0}' can not be parsed to an integer!", hex.ToString()));
                     unit = (char)code;
                     pos += 4;
@@ -304,6 +345,41 @@ public static partial class JsonParser
             scratch[used++] = unit;
             pos += 2;
         }
+    }
+
+    // The first '"' or '\\' in rest, or -1. Keys and short values end within a few units: two
+    // vector compares find their end without the set-up of a general search.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int FindStop(ReadOnlySpan<char> rest)
+    {
+        if (Vector128.IsHardwareAccelerated && rest.Length >= 16)
+        {
+            ref var first = ref Unsafe.As<char, ushort>(ref MemoryMarshal.GetReference(rest));
+            var quote = Vector128.Create((ushort)'"');
+            var backslash = Vector128.Create((ushort)'\\');
+            var head = Vector128.LoadUnsafe(ref first);
+            var found = (Vector128.Equals(head, quote) | Vector128.Equals(head, backslash)).ExtractMostSignificantBits();
+            if (found != 0) return BitOperations.TrailingZeroCount(found);
+            head = Vector128.LoadUnsafe(ref first, 8);
+            found = (Vector128.Equals(head, quote) | Vector128.Equals(head, backslash)).ExtractMostSignificantBits();
+            if (found != 0) return 8 + BitOperations.TrailingZeroCount(found);
+            var stop = rest[16..].IndexOfAny('"', '\\');
+            return stop < 0 ? -1 : stop + 16;
+        }
+        return rest.IndexOfAny('"', '\\');
+    }
+
+    // Four hex digits as a number, or -1 when one is not a hex digit.
+    private static int HexUnit(ReadOnlySpan<char> hex)
+    {
+        var code = 0;
+        foreach (var h in hex)
+        {
+            var digit = h is >= '0' and <= '9' ? h - '0' : (h | 0x20) is >= 'a' and <= 'f' ? (h | 0x20) - 'a' + 10 : -1;
+            if (digit < 0) return -1;
+            code = code << 4 | digit;
+        }
+        return code;
     }
 
     private static string[] CreateIndexKeys(int count)
