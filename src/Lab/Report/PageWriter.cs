@@ -18,6 +18,9 @@ public static class PageWriter
         File.WriteAllText(Path.Combine(directory, HtmlFile), Html(report, charts), new UTF8Encoding(false));
     }
 
+    private const string ComparisonExplained =
+        "Means per session; the difference is paired over the same players (same session seeds), with its 95 % confidence interval.";
+
     public static string Markdown(LabReport report, IReadOnlyList<Chart> charts)
     {
         var md = new StringBuilder();
@@ -31,7 +34,7 @@ public static class PageWriter
         {
             md.Append("## ").Append(Escape(report.Plan.Configurations[report.Comparisons[i].Against].Name)).Append(" against ")
                 .Append(Escape(report.Plan.Configurations[0].Name)).Append("\n\n");
-            md.Append("Means per session; the difference is paired over the same players (same session seeds), with its 95 % confidence interval.\n\n");
+            md.Append(ComparisonExplained).Append("\n\n");
             MarkdownTable(md, report.ComparisonTable(i));
         }
         md.Append("## Per configuration\n\n");
@@ -60,7 +63,7 @@ public static class PageWriter
         {
             h.Append("<h2>").Append(E(report.Plan.Configurations[report.Comparisons[i].Against].Name)).Append(" against ")
                 .Append(E(report.Plan.Configurations[0].Name)).Append("</h2>\n");
-            h.Append("<p>Means per session; the difference is paired over the same players (same session seeds), with its 95 % confidence interval.</p>\n");
+            h.Append("<p>").Append(ComparisonExplained).Append("</p>\n");
             HtmlTable(h, report.ComparisonTable(i));
         }
         h.Append("<h2>Per configuration</h2>\n");

@@ -40,7 +40,7 @@ public sealed class FullScreenAdView : Behaviour
     private Action<FullScreenAdView>? _ended;
     private Canvas _canvas = null!;
     private IDisposable? _inputHold;
-    private bool _timeHeld;
+    private IDisposable? _timeHold;
     private bool _opened;
     private float _elapsed;
     private float _clock;
@@ -104,8 +104,7 @@ public sealed class FullScreenAdView : Behaviour
         view._ended = ended;
         // The game gets no input and no time until the ad is gone.
         view._inputHold = ModalInput.Hold();
-        GamePause.Hold();
-        view._timeHeld = true;
+        view._timeHold = GamePause.HoldUntilDisposed();
         view.Build();
         view.Refresh();
         return view;
@@ -193,11 +192,8 @@ public sealed class FullScreenAdView : Behaviour
     {
         _inputHold?.Dispose();
         _inputHold = null;
-        if (_timeHeld)
-        {
-            _timeHeld = false;
-            GamePause.Release();
-        }
+        _timeHold?.Dispose();
+        _timeHold = null;
     }
 
     private void Clicked()

@@ -31,5 +31,22 @@ public static class GamePause
         if (--S.Holds == 0 && Time.TimeScale == 0f) Time.TimeScale = S.SavedScale;
     }
 
+    /// <summary>Holds until the returned object is disposed; disposing it again does nothing.</summary>
+    public static IDisposable HoldUntilDisposed()
+    {
+        Hold();
+        return new Scope();
+    }
+
+    private sealed class Scope : IDisposable
+    {
+        private int _released;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _released, 1) == 0) Release();
+        }
+    }
+
     public static void Reset() => State.Reset();
 }

@@ -19,7 +19,7 @@ public sealed class WebViewFullScreenView : Behaviour
 
     private Canvas _canvas = null!;
     private IDisposable? _inputHold;
-    private bool _timeHeld;
+    private IDisposable? _timeHold;
     private bool _shownSent;
     private Texture _texture = null!;
     private VideoPlayer? _player;
@@ -49,8 +49,7 @@ public sealed class WebViewFullScreenView : Behaviour
         view.Ad = show;
         view._inputHold = ModalInput.Hold();
         // Time stands still without an application pause: the SDK treats those as the player leaving.
-        GamePause.Hold();
-        view._timeHeld = true;
+        view._timeHold = GamePause.HoldUntilDisposed();
         view.Build();
         return view;
     }
@@ -172,10 +171,7 @@ public sealed class WebViewFullScreenView : Behaviour
     {
         _inputHold?.Dispose();
         _inputHold = null;
-        if (_timeHeld)
-        {
-            _timeHeld = false;
-            GamePause.Release();
-        }
+        _timeHold?.Dispose();
+        _timeHold = null;
     }
 }
