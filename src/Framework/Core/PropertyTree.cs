@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using Lumora.Serialization.Json;
 
 namespace Lumora;
@@ -14,8 +15,36 @@ public class PropertyTree
 {
     public const char ConfigTreeSeparatorChar = '/';
 
-    private OrderedDictionary<string, SmartProperty<string>>? _properties;
-    private OrderedDictionary<string, PropertyTree>? _propertyTrees;
+    // The maps and the subscribers live in an object of their own, made when first needed: most
+    // trees of a document never get either, and a smaller tree is a cheaper one to read.
+    private Extras? _extras;
+
+    private sealed class Extras
+    {
+        public OrderedDictionary<string, SmartProperty<string>>? Leaves;
+        public OrderedDictionary<string, PropertyTree>? Children;
+        public Action? ObjectChanged;
+    }
+
+    private Extras ExtrasForWriting()
+    {
+        var extras = _extras;
+        if (extras is not null) return extras;
+        Interlocked.CompareExchange(ref _extras, new Extras(), null);
+        return _extras;
+    }
+
+    private OrderedDictionary<string, SmartProperty<string>>? LeafMap
+    {
+        get => _extras?.Leaves;
+        set => ExtrasForWriting().Leaves = value;
+    }
+
+    private OrderedDictionary<string, PropertyTree>? ChildMap
+    {
+        get => _extras?.Children;
+        set => ExtrasForWriting().Children = value;
+    }
 
     // A small tree fresh from the JSON reader keeps its members in one array (leaves first, then
     // children, each in document order, keys distinct) until someone needs the maps: most trees of
@@ -24,7 +53,13 @@ public class PropertyTree
     private ReadMember[]? _read;
     private int _readLeaves;
 
-    // A leaf (SmartProperty<string>) or a child (PropertyTree): the position tells which.
+    // Leaves read from JSON start as their bare text: most are only read or written, never
+    // subscribed to, and one object per leaf was the largest share of what a document cost. The
+    // leaf object is made on first request and then stays in the slot, so every caller gets the
+    // same one. Bit k is set when bare leaf k is a string; the other kinds show in their text.
+    private ulong _readStrings;
+
+    // A leaf (a SmartProperty<string>, or its bare text) or a child (PropertyTree): the position tells which.
     internal struct ReadMember
     {
         public string Key;
@@ -43,8 +78,8 @@ public class PropertyTree
     {
         ArgumentNullException.ThrowIfNull(source);
         source.BuildMaps();
-        _properties = source._properties;
-        _propertyTrees = source._propertyTrees;
+        LeafMap = source.LeafMap;
+        ChildMap = source.ChildMap;
         HasSequentialLayout = source.HasSequentialLayout;
     }
 
@@ -54,7 +89,7 @@ public class PropertyTree
         get
         {
             BuildMaps();
-            return _properties ??= new OrderedDictionary<string, SmartProperty<string>>();
+            return LeafMap ??= new OrderedDictionary<string, SmartProperty<string>>();
         }
     }
 
@@ -64,18 +99,42 @@ public class PropertyTree
         get
         {
             BuildMaps();
-            return _propertyTrees ??= new OrderedDictionary<string, PropertyTree>();
+            return ChildMap ??= new OrderedDictionary<string, PropertyTree>();
         }
     }
 
     /// <summary>True when the tree came from a JSON array; its members are keyed "0", "1", ...</summary>
     public bool HasSequentialLayout { get; set; }
 
-    public event Action? ObjectChanged;
+    public event Action? ObjectChanged
+    {
+        add
+        {
+            var extras = ExtrasForWriting();
+            var current = extras.ObjectChanged;
+            while (true)
+            {
+                var seen = Interlocked.CompareExchange(ref extras.ObjectChanged, (Action?)Delegate.Combine(current, value), current);
+                if (ReferenceEquals(seen, current)) return;
+                current = seen;
+            }
+        }
+        remove
+        {
+            if (_extras is not { } extras) return;
+            var current = extras.ObjectChanged;
+            while (true)
+            {
+                var seen = Interlocked.CompareExchange(ref extras.ObjectChanged, (Action?)Delegate.Remove(current, value), current);
+                if (ReferenceEquals(seen, current)) return;
+                current = seen;
+            }
+        }
+    }
 
-    public int PropertyCount => _read is not null ? _readLeaves : _properties?.Count ?? 0;
+    public int PropertyCount => _read is not null ? _readLeaves : LeafMap?.Count ?? 0;
 
-    public int PropertyTreeCount => _read is { } read ? read.Length - _readLeaves : _propertyTrees?.Count ?? 0;
+    public int PropertyTreeCount => _read is { } read ? read.Length - _readLeaves : ChildMap?.Count ?? 0;
 
     // Fast paths for readers that must not create empty maps.
     internal OrderedDictionary<string, SmartProperty<string>>? PropertiesOrNull
@@ -83,7 +142,7 @@ public class PropertyTree
         get
         {
             BuildMaps();
-            return _properties;
+            return LeafMap;
         }
     }
 
@@ -92,7 +151,7 @@ public class PropertyTree
         get
         {
             BuildMaps();
-            return _propertyTrees;
+            return ChildMap;
         }
     }
 
@@ -101,19 +160,19 @@ public class PropertyTree
     internal void ReserveMembers(int leaves, int trees)
     {
         BuildMaps();
-        if (leaves > 0) _properties ??= new OrderedDictionary<string, SmartProperty<string>>(leaves);
-        if (trees > 0) _propertyTrees ??= new OrderedDictionary<string, PropertyTree>(trees);
+        if (leaves > 0) LeafMap ??= new OrderedDictionary<string, SmartProperty<string>>(leaves);
+        if (trees > 0) ChildMap ??= new OrderedDictionary<string, PropertyTree>(trees);
     }
 
     internal void AddReadProperty(string key, SmartProperty<string> property)
     {
-        if (_propertyTrees is { Count: > 0 } trees) trees.Remove(key);
+        if (ChildMap is { Count: > 0 } trees) trees.Remove(key);
         properties[key] = property;
     }
 
     internal void AddReadPropertyTree(string key, PropertyTree tree)
     {
-        if (_properties is { Count: > 0 } leaves) leaves.Remove(key);
+        if (LeafMap is { Count: > 0 } leaves) leaves.Remove(key);
         propertyTrees[key] = tree;
     }
 
@@ -124,14 +183,65 @@ public class PropertyTree
     public bool ContainsPropertyTreeKey(string key) => key is not null && TryGetOwnTree(key, out _);
 
     // In-order walks over every member that need no maps: index below PropertyCount / PropertyTreeCount.
-    internal KeyValuePair<string, SmartProperty<string>> GetPropertyAt(int index)
+    /// <summary>
+    /// The leaf at <paramref name="index"/> as its key, text and JSON kind, without making a leaf
+    /// object for it: for readers that only want the text. <paramref name="enquote"/> tells whether
+    /// it is written between quotes.
+    /// </summary>
+    internal string GetPropertyTextAt(int index, out string key, out JsonObjectType kind, out bool enquote)
     {
         if (_read is { } read)
         {
             if ((uint)index >= (uint)_readLeaves) throw new ArgumentOutOfRangeException(nameof(index));
-            return new(read[index].Key, (SmartProperty<string>)read[index].Value);
+            key = read[index].Key;
+            if (read[index].Value is string text)
+            {
+                kind = ReadKind(index, text);
+                enquote = kind == JsonObjectType.String;
+                return text;
+            }
+            return TextOf(Unsafe.As<SmartProperty<string>>(read[index].Value), out kind, out enquote);
         }
-        return (_properties ?? throw new ArgumentOutOfRangeException(nameof(index))).GetAt(index);
+        var (mapKey, leaf) = (LeafMap ?? throw new ArgumentOutOfRangeException(nameof(index))).GetAt(index);
+        key = mapKey;
+        return TextOf(leaf, out kind, out enquote);
+    }
+
+    private static string TextOf(SmartProperty<string> leaf, out JsonObjectType kind, out bool enquote)
+    {
+        if (leaf is JsonProperty json)
+        {
+            kind = json.ObjectType;
+            enquote = json.EnquoteValue;
+        }
+        else
+        {
+            kind = JsonObjectType.String;
+            enquote = true;
+        }
+        return leaf.storedValue;
+    }
+
+    private JsonObjectType ReadKind(int index, string text)
+    {
+        if ((_readStrings >> index & 1) != 0) return JsonObjectType.String;
+        return text switch
+        {
+            "true" or "false" => JsonObjectType.Boolean,
+            "null" => JsonObjectType.Null,
+            _ => JsonObjectType.Number,
+        };
+    }
+
+    // The leaf object of read member index, made from its bare text on first request. Readers on
+    // other threads may race here: the first object stored wins and all of them get that one.
+    private SmartProperty<string> LeafAt(ReadMember[] read, int index)
+    {
+        var value = read[index].Value;
+        if (value is not string text) return Unsafe.As<SmartProperty<string>>(value);
+        var made = new JsonProperty(text, ReadKind(index, text));
+        var seen = Interlocked.CompareExchange(ref read[index].Value, made, text);
+        return ReferenceEquals(seen, text) ? made : Unsafe.As<SmartProperty<string>>(seen);
     }
 
     internal KeyValuePair<string, PropertyTree> GetPropertyTreeAt(int index)
@@ -142,14 +252,20 @@ public class PropertyTree
             var member = read[_readLeaves + index];
             return new(member.Key, (PropertyTree)member.Value);
         }
-        return (_propertyTrees ?? throw new ArgumentOutOfRangeException(nameof(index))).GetAt(index);
+        return (ChildMap ?? throw new ArgumentOutOfRangeException(nameof(index))).GetAt(index);
     }
 
-    /// <summary>Takes the members read from JSON: <paramref name="members"/> holds the leaves, then the children, keys distinct.</summary>
-    internal void SetReadMembers(ReadMember[] members, int leaves)
+    /// <summary>
+    /// Takes the members read from JSON: <paramref name="members"/> holds the leaves, then the
+    /// children, keys distinct. A leaf may be its bare text; bit k of <paramref name="strings"/>
+    /// marks bare leaf k as a string (at most 64 leaves).
+    /// </summary>
+    internal void SetReadMembers(ReadMember[] members, int leaves, ulong strings)
     {
+        if (leaves > 64) throw new ArgumentOutOfRangeException(nameof(leaves));
         _read = members;
         _readLeaves = leaves;
+        _readStrings = strings;
     }
 
     private void BuildMaps()
@@ -160,14 +276,14 @@ public class PropertyTree
         if (leaves > 0)
         {
             var map = new OrderedDictionary<string, SmartProperty<string>>(leaves);
-            for (var k = 0; k < leaves; k++) map.Add(read[k].Key, (SmartProperty<string>)read[k].Value);
-            _properties = map;
+            for (var k = 0; k < leaves; k++) map.Add(read[k].Key, LeafAt(read, k));
+            LeafMap = map;
         }
         if (read.Length > leaves)
         {
             var map = new OrderedDictionary<string, PropertyTree>(read.Length - leaves);
             for (var k = leaves; k < read.Length; k++) map.Add(read[k].Key, (PropertyTree)read[k].Value);
-            _propertyTrees = map;
+            ChildMap = map;
         }
         Volatile.Write(ref _read, null); // the maps are in place before the array goes
     }
@@ -180,14 +296,14 @@ public class PropertyTree
             {
                 if (string.Equals(read[k].Key, key))
                 {
-                    leaf = (SmartProperty<string>)read[k].Value;
+                    leaf = LeafAt(read, k);
                     return true;
                 }
             }
             leaf = null;
             return false;
         }
-        if (_properties is not null) return _properties.TryGetValue(key, out leaf);
+        if (LeafMap is not null) return LeafMap.TryGetValue(key, out leaf);
         leaf = null;
         return false;
     }
@@ -207,7 +323,7 @@ public class PropertyTree
             tree = null;
             return false;
         }
-        if (_propertyTrees is not null) return _propertyTrees.TryGetValue(key, out tree);
+        if (ChildMap is not null) return ChildMap.TryGetValue(key, out tree);
         tree = null;
         return false;
     }
@@ -221,7 +337,7 @@ public class PropertyTree
         if (!CheckKey(key)) return;
         ArgumentNullException.ThrowIfNull(property);
         BuildMaps();
-        _propertyTrees?.Remove(key);
+        ChildMap?.Remove(key);
         properties[key] = property;
     }
 
@@ -266,7 +382,7 @@ public class PropertyTree
     {
         if (!CheckKey(key)) return false;
         BuildMaps();
-        return _properties is not null && _properties.Remove(key);
+        return LeafMap is not null && LeafMap.Remove(key);
     }
 
     /// <summary>Adds (or replaces) the child <paramref name="key"/>; a leaf under that key is removed.</summary>
@@ -275,7 +391,7 @@ public class PropertyTree
         if (!CheckKey(key)) return;
         ArgumentNullException.ThrowIfNull(tree);
         BuildMaps();
-        _properties?.Remove(key);
+        LeafMap?.Remove(key);
         propertyTrees[key] = tree;
     }
 
@@ -304,7 +420,7 @@ public class PropertyTree
     {
         if (!CheckKey(key)) return false;
         BuildMaps();
-        return _propertyTrees is not null && _propertyTrees.Remove(key);
+        return ChildMap is not null && ChildMap.Remove(key);
     }
 
     /// <summary>
@@ -321,30 +437,30 @@ public class PropertyTree
         disableEvents = true;
         try
         {
-            if (patch._propertyTrees is not null)
+            if (patch.ChildMap is not null)
             {
-                foreach (var (key, patchChild) in patch._propertyTrees)
+                foreach (var (key, patchChild) in patch.ChildMap)
                 {
-                    if (_propertyTrees is not null && _propertyTrees.TryGetValue(key, out var own))
+                    if (ChildMap is not null && ChildMap.TryGetValue(key, out var own))
                     {
                         own.Update(patchChild);
                     }
                     else
                     {
-                        _properties?.Remove(key);
+                        LeafMap?.Remove(key);
                         propertyTrees[key] = patchChild;
                     }
                 }
             }
-            if (patch._properties is not null)
+            if (patch.LeafMap is not null)
             {
-                foreach (var (key, patchLeaf) in patch._properties)
+                foreach (var (key, patchLeaf) in patch.LeafMap)
                 {
-                    if (_propertyTrees is not null && _propertyTrees.ContainsKey(key))
+                    if (ChildMap is not null && ChildMap.ContainsKey(key))
                     {
                         if (patchLeaf.storedValue == "null")
                         {
-                            _propertyTrees.Remove(key);
+                            ChildMap.Remove(key);
                             properties[key] = patchLeaf;
                         }
                         else
@@ -353,7 +469,7 @@ public class PropertyTree
                         }
                         continue;
                     }
-                    if (_properties is null || !_properties.TryGetValue(key, out var own))
+                    if (LeafMap is null || !LeafMap.TryGetValue(key, out var own))
                     {
                         properties[key] = patchLeaf;
                         continue;
@@ -379,7 +495,7 @@ public class PropertyTree
     }
 
     /// <summary>Raises <see cref="ObjectChanged"/>.</summary>
-    public virtual void OnObjectChanged() => ObjectChanged?.Invoke();
+    public virtual void OnObjectChanged() => _extras?.ObjectChanged?.Invoke();
 
     public override string ToString() => Json.GetJsonFromPropertyTree(this);
 

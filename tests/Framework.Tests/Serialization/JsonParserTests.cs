@@ -129,6 +129,36 @@ public class JsonParserTests : FrameworkTestBase
         Assert.Empty(tree.properties);
     }
 
+    // Leaves of small trees stay bare text until asked for. A full array (64 leaves, every kind,
+    // quoted look-alikes included) must write back the same before and after its leaves exist,
+    // and a leaf, however many readers race for it, is one object that hears later changes.
+    [Fact]
+    public void Leaves_made_on_request_keep_their_kind_and_are_made_once()
+    {
+        string[] kinds = ["\"s\"", "1.5", "true", "false", "null", "\"1\"", "\"true\"", "\"null\""];
+        var text = "[" + string.Join(",", Enumerable.Range(0, 64).Select(i => kinds[i % kinds.Length])) + "]";
+        var tree = Parse(text);
+        Assert.Equal(text, Write(tree));
+
+        JsonObjectType[] expected = [JsonObjectType.String, JsonObjectType.Number, JsonObjectType.Boolean, JsonObjectType.Boolean,
+            JsonObjectType.Null, JsonObjectType.String, JsonObjectType.String, JsonObjectType.String];
+        var leaves = new SmartProperty<string>?[64];
+        Parallel.For(0, 256, i => Interlocked.CompareExchange(ref leaves[i % 64], tree.GetProperty((i % 64).ToString())!, null));
+        for (var i = 0; i < 64; i++)
+        {
+            var leaf = Assert.IsType<JsonProperty>(tree.GetProperty(i.ToString()));
+            Assert.Same(leaves[i], leaf);
+            Assert.Equal((expected[i % 8], expected[i % 8] == JsonObjectType.String), (leaf.ObjectType, leaf.EnquoteValue));
+        }
+        Assert.Equal(text, Write(tree));
+
+        var heard = new List<string>();
+        tree.GetProperty("63")!.ValueChanged += heard.Add;
+        tree.Update(Parse("[0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,\"new\"]"));
+        Assert.Equal(["new"], heard);
+        Assert.Same(leaves[63], tree.properties["63"]);
+    }
+
     [Fact]
     public void Readers_on_several_threads_and_failed_reads_do_not_disturb_each_other()
     {

@@ -109,11 +109,11 @@ public static class JsonDeserializer
         var leafCount = tree.PropertyCount;
         for (var k = 0; k < leafCount; k++)
         {
-            var (key, leaf) = tree.GetPropertyAt(k);
+            var text = tree.GetPropertyTextAt(k, out var key, out var kind, out _);
             var field = FindField(fields, key);
             if (field is null) continue;
             var fieldType = field.Field.FieldType;
-            var value = ParseValue(leaf.storedValue, Kind(leaf), fieldType, field.Field.Name);
+            var value = ParseValue(text, kind, fieldType, field.Field.Name);
             field.Field.SetValue(instance, value);
         }
         var childCount = tree.PropertyTreeCount;
@@ -164,8 +164,8 @@ public static class JsonDeserializer
         var items = new List<object?>(tree.PropertyCount + tree.PropertyTreeCount);
         for (var k = 0; k < tree.PropertyCount; k++)
         {
-            var (key, leaf) = tree.GetPropertyAt(k);
-            items.Add(ParseValue(leaf.storedValue, Kind(leaf), elementType, key));
+            var text = tree.GetPropertyTextAt(k, out var key, out var kind, out _);
+            items.Add(ParseValue(text, kind, elementType, key));
         }
         for (var k = 0; k < tree.PropertyTreeCount; k++)
         {

@@ -15,8 +15,8 @@ public static partial class JsonParser
         private readonly Workspace _workspace;
         private readonly Span<string?> _strings;
         private Frame[] _stack;
-        private Member[] _members;
-        private int _memberCount;
+        private int _leafCount;        // in use in the workspace's leaf and child lists
+        private int _childCount;
         private int _depth;            // frames in use; _stack[_depth - 1] is the open tree
         private PropertyTree? _root;
         private string? _key;          // key read, waiting for its value
@@ -36,7 +36,6 @@ public static partial class JsonParser
             _workspace = workspace;
             _strings = workspace.Strings.AsSpan(0, cacheSize);
             _stack = workspace.Stack;
-            _members = workspace.Members;
         }
 
         public PropertyTree Read()
@@ -69,8 +68,20 @@ public static partial class JsonParser
         private void ConsumeQuoted()
         {
             if (_depth == 0 || _hasQuoted || _memberDone) throw NotAllowed(_text, _position, '"');
-            _quotedStart = _position + 1;
-            _position = ReadString(_text, _position, ref _scratch, out _quotedLength, out _quotedEscaped);
+            var start = _position + 1;
+            _quotedStart = start;
+            // Most texts have no escape: their end is the first stop, found here without a call.
+            var stop = FindStop(_span[start..]);
+            if (stop >= 0 && _span[start + stop] == '"')
+            {
+                _quotedLength = stop;
+                _quotedEscaped = false;
+                _position = start + stop + 1;
+            }
+            else
+            {
+                _position = ReadString(_text, _position, ref _scratch, out _quotedLength, out _quotedEscaped);
+            }
             _hasQuoted = true;
             _afterComma = false;
         }
@@ -78,8 +89,14 @@ public static partial class JsonParser
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void ConsumeColon()
         {
-            if (_depth == 0 || !_hasQuoted || _key is not null || _stack[_depth - 1].Tree.HasSequentialLayout) throw NoKey(_text, _position);
-            _key = Cached(_strings, Quoted(), MaxCachedLength);
+            if (_depth == 0 || !_hasQuoted || _key is not null) throw NoKey(_text, _position);
+            ref var frame = ref _stack[_depth - 1];
+            if (frame.Tree.HasSequentialLayout) throw NoKey(_text, _position);
+            var quoted = Quoted();
+            var signature = KeySignature(quoted);
+            if ((frame.KeySignatures & signature) != 0) frame.MayRepeatKey = true;
+            frame.KeySignatures |= signature;
+            _key = Cached(KeyTable, quoted, MaxCachedLength);
             _hasQuoted = false;
             _position++;
         }
@@ -109,11 +126,13 @@ public static partial class JsonParser
                 if (_depth >= MaxDepth) throw TooDeep(_text, _position);
                 ref var parent = ref _stack[_depth - 1];
                 var key = MemberKey(ref parent, _position, c);
-                parent.Trees++;
-                AddMember(new Member { Key = key, Value = child });
+                var w = _workspace;
+                if (_childCount == w.Children.Length) w.GrowChildren();
+                w.Children[_childCount] = new PropertyTree.ReadMember { Key = key, Value = child };
+                w.ChildPlaces[_childCount++] = parent.Members++;
             }
             if (_depth == _stack.Length) _stack = _workspace.GrowStack();
-            _stack[_depth++] = new Frame { Tree = child, FirstMember = _memberCount };
+            _stack[_depth++] = new Frame { Tree = child, FirstLeaf = _leafCount, FirstChild = _childCount };
             _afterComma = false;
             _position++;
         }
@@ -126,8 +145,9 @@ public static partial class JsonParser
             ref var frame = ref _stack[_depth - 1];
             var tree = frame.Tree;
             if ((c == ']') != tree.HasSequentialLayout) throw NotAllowed(_text, _position, c);
-            Fill(tree, _members, frame.FirstMember, _memberCount, frame.Leaves, frame.Trees);
-            _memberCount = frame.FirstMember;
+            Fill(tree, new ReadTree(_workspace, frame.FirstLeaf, _leafCount, frame.FirstChild, _childCount), frame.MayRepeatKey);
+            _leafCount = frame.FirstLeaf;
+            _childCount = frame.FirstChild;
             _stack[--_depth] = default;
             _memberDone = _depth > 0;
             _afterComma = false;
@@ -184,8 +204,11 @@ public static partial class JsonParser
         {
             ref var frame = ref _stack[_depth - 1];
             var key = MemberKey(ref frame, position, c);
-            frame.Leaves++;
-            AddMember(new Member { Key = key, Value = new JsonProperty(value, type), IsLeaf = true });
+            var w = _workspace;
+            if (_leafCount == w.Leaves.Length) w.GrowLeaves();
+            w.Leaves[_leafCount] = new PropertyTree.ReadMember { Key = key, Value = value };
+            w.LeafKinds[_leafCount] = type;
+            w.LeafPlaces[_leafCount++] = frame.Members++;
         }
 
         // Inside an array the running index; inside an object the key read before, which is used up.
@@ -194,12 +217,6 @@ public static partial class JsonParser
             var key = frame.Tree.HasSequentialLayout ? IndexKey(frame.NextIndex++) : _key ?? throw NotAllowed(_text, position, c);
             _key = null;
             return key;
-        }
-
-        private void AddMember(in Member member)
-        {
-            if (_memberCount == _members.Length) _members = _workspace.GrowMembers();
-            _members[_memberCount++] = member;
         }
     }
 }

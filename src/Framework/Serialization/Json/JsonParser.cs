@@ -21,6 +21,13 @@ public static partial class JsonParser
     private const int MaxCachedLength = 32;
     private const int MaxCachedValueLength = 8;
 
+    // Keys also repeat from one document to the next (every queue response, every patch of the
+    // configuration), so they have a table of their own that outlives the call: one bounded table
+    // for the process, at most a few hundred short names. A slot is read and replaced whole, and a
+    // hit is compared in full, so readers on several threads share it without a lock.
+    private const int KeyTableSize = 1024;
+    private static readonly string?[] KeyTable = new string?[KeyTableSize];
+
     internal static string IndexKey(int index) =>
         (uint)index < (uint)IndexKeys.Length ? IndexKeys[index] : index.ToString(CultureInfo.InvariantCulture);
 
@@ -28,36 +35,45 @@ public static partial class JsonParser
     {
         public PropertyTree Tree;
         public int NextIndex;
-        public int FirstMember; // members of this tree start here in the member list
-        public int Leaves;
-        public int Trees;
-    }
-
-    // A member read but not yet added to its tree.
-    // One reference for the value rather than one per kind: every reference stored costs a write barrier.
-    private struct Member
-    {
-        public string Key;
-        public object Value; // a JsonProperty or a PropertyTree
-        public bool IsLeaf;
+        public int FirstLeaf;       // this tree's leaves and children start here in their lists
+        public int FirstChild;
+        public int Members;         // read so far: the next member's place in the document
+        public ulong KeySignatures; // one bit per key read, see KeySignature
+        public bool MayRepeatKey;   // two keys shared a bit: only a comparison tells
     }
 
     // Trees up to this size keep their members in an array until their maps are needed.
     private const int MaxCompactObject = 16;
     private const int MaxCompactArray = 64;
 
-    // Working arrays of one call, kept per thread and cleared after each call, so no text or tree
+    // Working arrays of one call, kept per thread and cleared after each call, so no value or tree
     // outlives its call: allocating them anew is a noticeable part of reading a small document.
+    // Leaves and children read but not yet added to their tree wait in two lists, in the layout a
+    // fresh tree keeps, so a tree takes each list in one block copy: every reference stored one by
+    // one costs a write barrier. Their places in the document matter only for repeated keys.
     private sealed class Workspace
     {
         public Frame[] Stack = new Frame[16];
-        public Member[] Members = new Member[64];
+        public PropertyTree.ReadMember[] Leaves = new PropertyTree.ReadMember[64];
+        public JsonObjectType[] LeafKinds = new JsonObjectType[64];
+        public int[] LeafPlaces = new int[64];
+        public PropertyTree.ReadMember[] Children = new PropertyTree.ReadMember[16];
+        public int[] ChildPlaces = new int[16];
         public readonly string?[] Strings = new string?[MaxCacheSize];
 
-        public Member[] GrowMembers()
+        public void GrowLeaves()
         {
-            Array.Resize(ref Members, Members.Length * 2);
-            return Members;
+            var size = Leaves.Length * 2;
+            Array.Resize(ref Leaves, size);
+            Array.Resize(ref LeafKinds, size);
+            Array.Resize(ref LeafPlaces, size);
+        }
+
+        public void GrowChildren()
+        {
+            var size = Children.Length * 2;
+            Array.Resize(ref Children, size);
+            Array.Resize(ref ChildPlaces, size);
         }
 
         public Frame[] GrowStack()
@@ -66,18 +82,34 @@ public static partial class JsonParser
             return Stack;
         }
 
-        // Members and frames in use always form a prefix of their arrays.
+        // Entries and frames in use always form a prefix of their arrays.
         public void Clear(int cacheSize)
         {
+            ClearPrefix(Leaves);
+            ClearPrefix(Children);
             var used = 0;
-            while (used < Members.Length && Members[used].Key is not null) used++;
-            Array.Clear(Members, 0, used);
-            used = 0;
             while (used < Stack.Length && Stack[used].Tree is not null) used++;
             Array.Clear(Stack, 0, used);
             Array.Clear(Strings, 0, cacheSize);
-            if (Members.Length > MaxKeptMembers) Members = new Member[64];
+            if (Leaves.Length > MaxKeptMembers)
+            {
+                Leaves = new PropertyTree.ReadMember[64];
+                LeafKinds = new JsonObjectType[64];
+                LeafPlaces = new int[64];
+            }
+            if (Children.Length > MaxKeptMembers)
+            {
+                Children = new PropertyTree.ReadMember[16];
+                ChildPlaces = new int[16];
+            }
             if (Stack.Length > MaxKeptFrames) Stack = new Frame[16];
+        }
+
+        private static void ClearPrefix(PropertyTree.ReadMember[] members)
+        {
+            var used = 0;
+            while (used < members.Length && members[used].Key is not null) used++;
+            Array.Clear(members, 0, used);
         }
     }
 
@@ -110,51 +142,85 @@ public static partial class JsonParser
         return reader.Read();
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)] // keeps the map code out of the scanning loop
-    private static void Fill(PropertyTree tree, Member[] members, int first, int end, int leaves, int trees)
+    // The members read for one tree: leaves (bare texts) and children, each in document order.
+    private readonly ref struct ReadTree
     {
-        var count = end - first;
-        if (count == 0) return;
-        var sequential = tree.HasSequentialLayout;
-        if (count <= (sequential ? MaxCompactArray : MaxCompactObject) && (sequential || DistinctKeys(members, first, end)))
+        public readonly Span<PropertyTree.ReadMember> Leaves;
+        public readonly ReadOnlySpan<JsonObjectType> LeafKinds;
+        public readonly ReadOnlySpan<int> LeafPlaces;
+        public readonly Span<PropertyTree.ReadMember> Children;
+        public readonly ReadOnlySpan<int> ChildPlaces;
+
+        public ReadTree(Workspace w, int firstLeaf, int leafEnd, int firstChild, int childEnd)
         {
-            // Leaves first, then children, each in document order.
-            var read = new PropertyTree.ReadMember[count];
-            int l = 0, t = leaves;
-            for (var k = first; k < end; k++)
-            {
-                ref var m = ref members[k];
-                read[m.IsLeaf ? l++ : t++] = new PropertyTree.ReadMember { Key = m.Key, Value = m.Value };
-            }
-            tree.SetReadMembers(read, leaves);
-            return;
-        }
-        tree.ReserveMembers(leaves, trees);
-        for (var k = first; k < end; k++)
-        {
-            ref var m = ref members[k];
-            if (m.IsLeaf) tree.AddReadProperty(m.Key, Unsafe.As<JsonProperty>(m.Value));
-            else tree.AddReadPropertyTree(m.Key, Unsafe.As<PropertyTree>(m.Value));
+            Leaves = w.Leaves.AsSpan(firstLeaf, leafEnd - firstLeaf);
+            LeafKinds = w.LeafKinds.AsSpan(firstLeaf, leafEnd - firstLeaf);
+            LeafPlaces = w.LeafPlaces.AsSpan(firstLeaf, leafEnd - firstLeaf);
+            Children = w.Children.AsSpan(firstChild, childEnd - firstChild);
+            ChildPlaces = w.ChildPlaces.AsSpan(firstChild, childEnd - firstChild);
         }
     }
 
-    // Keys compared only when a cheap signature collides, which is rare in small objects.
-    private static bool DistinctKeys(Member[] members, int first, int end)
+    [MethodImpl(MethodImplOptions.NoInlining)] // keeps the map code out of the scanning loop
+    private static void Fill(PropertyTree tree, in ReadTree members, bool mayRepeatKey)
     {
-        var seen = 0ul;
-        for (var a = first; a < end; a++)
+        var leaves = members.Leaves.Length;
+        var count = leaves + members.Children.Length;
+        if (count == 0) return;
+        var sequential = tree.HasSequentialLayout;
+        var distinct = sequential || !mayRepeatKey || DistinctKeys(members);
+        if (distinct && count <= (sequential ? MaxCompactArray : MaxCompactObject))
         {
-            var key = members[a].Key;
-            var bit = 1ul << (key.Length == 0 ? 0 : (key.Length * 7 + key[0] * 3 + key[^1]) & 63);
-            if ((seen & bit) != 0)
+            // Leaves first, then children: the layout the tree keeps.
+            var read = new PropertyTree.ReadMember[count];
+            members.Leaves.CopyTo(read);
+            members.Children.CopyTo(read.AsSpan(leaves));
+            var strings = 0ul;
+            for (var k = 0; k < leaves; k++)
+                if (members.LeafKinds[k] == JsonObjectType.String) strings |= 1ul << k;
+            tree.SetReadMembers(read, leaves, strings);
+            return;
+        }
+        tree.ReserveMembers(leaves, members.Children.Length);
+        // Without repeated keys each list goes in on its own; with them, the document order decides.
+        int l = 0, c = 0;
+        while (l < leaves || c < members.Children.Length)
+        {
+            var leafFirst = c == members.Children.Length || (l < leaves && (distinct || members.LeafPlaces[l] < members.ChildPlaces[c]));
+            if (leafFirst)
             {
-                for (var b = first; b < a; b++)
-                    if (string.Equals(members[b].Key, key)) return false;
+                ref var m = ref members.Leaves[l];
+                tree.AddReadProperty(m.Key, new JsonProperty(Unsafe.As<string>(m.Value), members.LeafKinds[l]));
+                l++;
             }
-            seen |= bit;
+            else
+            {
+                ref var m = ref members.Children[c];
+                tree.AddReadPropertyTree(m.Key, Unsafe.As<PropertyTree>(m.Value));
+                c++;
+            }
+        }
+    }
+
+    // Asked only when two keys of an object share a signature bit.
+    private static bool DistinctKeys(in ReadTree members)
+    {
+        var leaves = members.Leaves;
+        var children = members.Children;
+        for (var a = 0; a < leaves.Length + children.Length; a++)
+        {
+            var key = a < leaves.Length ? leaves[a].Key : children[a - leaves.Length].Key;
+            for (var b = 0; b < a; b++)
+                if (string.Equals(b < leaves.Length ? leaves[b].Key : children[b - leaves.Length].Key, key)) return false;
         }
         return true;
     }
+
+    // A cheap bit of a key, taken while its text is at hand: keys of one object that get distinct
+    // bits are distinct, so most objects never compare their keys.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong KeySignature(ReadOnlySpan<char> key) =>
+        1ul << (key.Length == 0 ? 0 : (key.Length * 7 + key[0] * 3 + key[^1]) & 63);
 
     private static JsonObjectType Classify(ReadOnlySpan<char> raw, Span<string?> strings, out string value)
     {
@@ -347,26 +413,26 @@ public static partial class JsonParser
         }
     }
 
-    // The first '"' or '\\' in rest, or -1. Keys and short values end within a few units: two
-    // vector compares find their end without the set-up of a general search.
+    // The first '"' or '\\' in rest, or -1. Quoted texts of a document are mostly short: vector
+    // compares in steps of eight units find their end without the set-up of a general search,
+    // which takes over only for long texts.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int FindStop(ReadOnlySpan<char> rest)
     {
-        if (Vector128.IsHardwareAccelerated && rest.Length >= 16)
+        if (!Vector128.IsHardwareAccelerated) return rest.IndexOfAny('"', '\\');
+        ref var first = ref Unsafe.As<char, ushort>(ref MemoryMarshal.GetReference(rest));
+        var quote = Vector128.Create((ushort)'"');
+        var backslash = Vector128.Create((ushort)'\\');
+        var steps = Math.Min(rest.Length, 128) - 8;
+        var offset = 0;
+        for (; offset <= steps; offset += 8)
         {
-            ref var first = ref Unsafe.As<char, ushort>(ref MemoryMarshal.GetReference(rest));
-            var quote = Vector128.Create((ushort)'"');
-            var backslash = Vector128.Create((ushort)'\\');
-            var head = Vector128.LoadUnsafe(ref first);
-            var found = (Vector128.Equals(head, quote) | Vector128.Equals(head, backslash)).ExtractMostSignificantBits();
-            if (found != 0) return BitOperations.TrailingZeroCount(found);
-            head = Vector128.LoadUnsafe(ref first, 8);
-            found = (Vector128.Equals(head, quote) | Vector128.Equals(head, backslash)).ExtractMostSignificantBits();
-            if (found != 0) return 8 + BitOperations.TrailingZeroCount(found);
-            var stop = rest[16..].IndexOfAny('"', '\\');
-            return stop < 0 ? -1 : stop + 16;
+            var block = Vector128.LoadUnsafe(ref first, (nuint)offset);
+            var found = (Vector128.Equals(block, quote) | Vector128.Equals(block, backslash)).ExtractMostSignificantBits();
+            if (found != 0) return offset + BitOperations.TrailingZeroCount(found);
         }
-        return rest.IndexOfAny('"', '\\');
+        var stop = rest[offset..].IndexOfAny('"', '\\');
+        return stop < 0 ? -1 : stop + offset;
     }
 
     // Four hex digits as a number, or -1 when one is not a hex digit.

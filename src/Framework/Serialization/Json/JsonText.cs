@@ -99,7 +99,7 @@ internal static class JsonText
         var leafCount = tree.PropertyCount;
         for (var k = 0; k < leafCount; k++)
         {
-            var (key, leaf) = tree.GetPropertyAt(k);
+            var value = tree.GetPropertyTextAt(k, out var key, out _, out var enquote);
             if (!first) sb.Append(',');
             first = false;
             if (!sequential)
@@ -107,9 +107,8 @@ internal static class JsonText
                 AppendQuoted(sb, key);
                 sb.Append(':');
             }
-            var value = leaf.storedValue;
-            if (leaf is JsonProperty json && !json.EnquoteValue) sb.Append(value);
-            else AppendQuoted(sb, value);
+            if (enquote) AppendQuoted(sb, value);
+            else sb.Append(value);
         }
         var childCount = tree.PropertyTreeCount;
         for (var k = 0; k < childCount; k++)
