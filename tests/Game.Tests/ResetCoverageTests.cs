@@ -51,6 +51,7 @@ public class ResetCoverageTests
         ["Lumora.Utility.ReflectionUtility._subscribed"] = "the process-wide assembly-load subscription that feeds the type table",
         ["Lumora.Serialization.Json.JsonParser.t_workspace"] = "a per-thread scratch buffer that keeps nothing between calls",
         ["Lumora.Serialization.Json.JsonParser.IndexKeys"] = ConstantTable,
+        ["Lumora.Serialization.Json.JsonParser.KeyTable"] = "a bounded table of key names that hands out equal strings; a hit is compared in full, so what it holds never changes a result",
         ["Lumora.Serialization.Json.JsonUtility.DefaultSelection"] = TypeCache,
         ["Lumora.Utility.TextUtility.RightToLeftRanges"] = ConstantTable,
         ["Lumora.Privacy.ConsentService.ConsentPriority"] = ConstantTable,
