@@ -15,36 +15,8 @@ public class PropertyTree
 {
     public const char ConfigTreeSeparatorChar = '/';
 
-    // The maps and the subscribers live in an object of their own, made when first needed: most
-    // trees of a document never get either, and a smaller tree is a cheaper one to read.
-    private Extras? _extras;
-
-    private sealed class Extras
-    {
-        public OrderedDictionary<string, SmartProperty<string>>? Leaves;
-        public OrderedDictionary<string, PropertyTree>? Children;
-        public Action? ObjectChanged;
-    }
-
-    private Extras ExtrasForWriting()
-    {
-        var extras = _extras;
-        if (extras is not null) return extras;
-        Interlocked.CompareExchange(ref _extras, new Extras(), null);
-        return _extras;
-    }
-
-    private OrderedDictionary<string, SmartProperty<string>>? LeafMap
-    {
-        get => _extras?.Leaves;
-        set => ExtrasForWriting().Leaves = value;
-    }
-
-    private OrderedDictionary<string, PropertyTree>? ChildMap
-    {
-        get => _extras?.Children;
-        set => ExtrasForWriting().Children = value;
-    }
+    private OrderedDictionary<string, SmartProperty<string>>? _properties;
+    private OrderedDictionary<string, PropertyTree>? _propertyTrees;
 
     // A small tree fresh from the JSON reader keeps its members in one array (leaves first, then
     // children, each in document order, keys distinct) until someone needs the maps: most trees of
@@ -78,8 +50,8 @@ public class PropertyTree
     {
         ArgumentNullException.ThrowIfNull(source);
         source.BuildMaps();
-        LeafMap = source.LeafMap;
-        ChildMap = source.ChildMap;
+        _properties = source._properties;
+        _propertyTrees = source._propertyTrees;
         HasSequentialLayout = source.HasSequentialLayout;
     }
 
@@ -89,7 +61,7 @@ public class PropertyTree
         get
         {
             BuildMaps();
-            return LeafMap ??= new OrderedDictionary<string, SmartProperty<string>>();
+            return _properties ??= new OrderedDictionary<string, SmartProperty<string>>();
         }
     }
 
@@ -99,42 +71,18 @@ public class PropertyTree
         get
         {
             BuildMaps();
-            return ChildMap ??= new OrderedDictionary<string, PropertyTree>();
+            return _propertyTrees ??= new OrderedDictionary<string, PropertyTree>();
         }
     }
 
     /// <summary>True when the tree came from a JSON array; its members are keyed "0", "1", ...</summary>
     public bool HasSequentialLayout { get; set; }
 
-    public event Action? ObjectChanged
-    {
-        add
-        {
-            var extras = ExtrasForWriting();
-            var current = extras.ObjectChanged;
-            while (true)
-            {
-                var seen = Interlocked.CompareExchange(ref extras.ObjectChanged, (Action?)Delegate.Combine(current, value), current);
-                if (ReferenceEquals(seen, current)) return;
-                current = seen;
-            }
-        }
-        remove
-        {
-            if (_extras is not { } extras) return;
-            var current = extras.ObjectChanged;
-            while (true)
-            {
-                var seen = Interlocked.CompareExchange(ref extras.ObjectChanged, (Action?)Delegate.Remove(current, value), current);
-                if (ReferenceEquals(seen, current)) return;
-                current = seen;
-            }
-        }
-    }
+    public event Action? ObjectChanged;
 
-    public int PropertyCount => _read is not null ? _readLeaves : LeafMap?.Count ?? 0;
+    public int PropertyCount => _read is not null ? _readLeaves : _properties?.Count ?? 0;
 
-    public int PropertyTreeCount => _read is { } read ? read.Length - _readLeaves : ChildMap?.Count ?? 0;
+    public int PropertyTreeCount => _read is { } read ? read.Length - _readLeaves : _propertyTrees?.Count ?? 0;
 
     // Fast paths for readers that must not create empty maps.
     internal OrderedDictionary<string, SmartProperty<string>>? PropertiesOrNull
@@ -142,7 +90,7 @@ public class PropertyTree
         get
         {
             BuildMaps();
-            return LeafMap;
+            return _properties;
         }
     }
 
@@ -151,7 +99,7 @@ public class PropertyTree
         get
         {
             BuildMaps();
-            return ChildMap;
+            return _propertyTrees;
         }
     }
 
@@ -160,19 +108,19 @@ public class PropertyTree
     internal void ReserveMembers(int leaves, int trees)
     {
         BuildMaps();
-        if (leaves > 0) LeafMap ??= new OrderedDictionary<string, SmartProperty<string>>(leaves);
-        if (trees > 0) ChildMap ??= new OrderedDictionary<string, PropertyTree>(trees);
+        if (leaves > 0) _properties ??= new OrderedDictionary<string, SmartProperty<string>>(leaves);
+        if (trees > 0) _propertyTrees ??= new OrderedDictionary<string, PropertyTree>(trees);
     }
 
     internal void AddReadProperty(string key, SmartProperty<string> property)
     {
-        if (ChildMap is { Count: > 0 } trees) trees.Remove(key);
+        if (_propertyTrees is { Count: > 0 } trees) trees.Remove(key);
         properties[key] = property;
     }
 
     internal void AddReadPropertyTree(string key, PropertyTree tree)
     {
-        if (LeafMap is { Count: > 0 } leaves) leaves.Remove(key);
+        if (_properties is { Count: > 0 } leaves) leaves.Remove(key);
         propertyTrees[key] = tree;
     }
 
@@ -202,7 +150,7 @@ public class PropertyTree
             }
             return TextOf(Unsafe.As<SmartProperty<string>>(read[index].Value), out kind, out enquote);
         }
-        var (mapKey, leaf) = (LeafMap ?? throw new ArgumentOutOfRangeException(nameof(index))).GetAt(index);
+        var (mapKey, leaf) = (_properties ?? throw new ArgumentOutOfRangeException(nameof(index))).GetAt(index);
         key = mapKey;
         return TextOf(leaf, out kind, out enquote);
     }
@@ -252,7 +200,7 @@ public class PropertyTree
             var member = read[_readLeaves + index];
             return new(member.Key, (PropertyTree)member.Value);
         }
-        return (ChildMap ?? throw new ArgumentOutOfRangeException(nameof(index))).GetAt(index);
+        return (_propertyTrees ?? throw new ArgumentOutOfRangeException(nameof(index))).GetAt(index);
     }
 
     /// <summary>
@@ -277,13 +225,13 @@ public class PropertyTree
         {
             var map = new OrderedDictionary<string, SmartProperty<string>>(leaves);
             for (var k = 0; k < leaves; k++) map.Add(read[k].Key, LeafAt(read, k));
-            LeafMap = map;
+            _properties = map;
         }
         if (read.Length > leaves)
         {
             var map = new OrderedDictionary<string, PropertyTree>(read.Length - leaves);
             for (var k = leaves; k < read.Length; k++) map.Add(read[k].Key, (PropertyTree)read[k].Value);
-            ChildMap = map;
+            _propertyTrees = map;
         }
         Volatile.Write(ref _read, null); // the maps are in place before the array goes
     }
@@ -303,7 +251,7 @@ public class PropertyTree
             leaf = null;
             return false;
         }
-        if (LeafMap is not null) return LeafMap.TryGetValue(key, out leaf);
+        if (_properties is not null) return _properties.TryGetValue(key, out leaf);
         leaf = null;
         return false;
     }
@@ -323,7 +271,7 @@ public class PropertyTree
             tree = null;
             return false;
         }
-        if (ChildMap is not null) return ChildMap.TryGetValue(key, out tree);
+        if (_propertyTrees is not null) return _propertyTrees.TryGetValue(key, out tree);
         tree = null;
         return false;
     }
@@ -337,7 +285,7 @@ public class PropertyTree
         if (!CheckKey(key)) return;
         ArgumentNullException.ThrowIfNull(property);
         BuildMaps();
-        ChildMap?.Remove(key);
+        _propertyTrees?.Remove(key);
         properties[key] = property;
     }
 
@@ -382,7 +330,7 @@ public class PropertyTree
     {
         if (!CheckKey(key)) return false;
         BuildMaps();
-        return LeafMap is not null && LeafMap.Remove(key);
+        return _properties is not null && _properties.Remove(key);
     }
 
     /// <summary>Adds (or replaces) the child <paramref name="key"/>; a leaf under that key is removed.</summary>
@@ -391,7 +339,7 @@ public class PropertyTree
         if (!CheckKey(key)) return;
         ArgumentNullException.ThrowIfNull(tree);
         BuildMaps();
-        LeafMap?.Remove(key);
+        _properties?.Remove(key);
         propertyTrees[key] = tree;
     }
 
@@ -420,7 +368,7 @@ public class PropertyTree
     {
         if (!CheckKey(key)) return false;
         BuildMaps();
-        return ChildMap is not null && ChildMap.Remove(key);
+        return _propertyTrees is not null && _propertyTrees.Remove(key);
     }
 
     /// <summary>
@@ -437,30 +385,30 @@ public class PropertyTree
         disableEvents = true;
         try
         {
-            if (patch.ChildMap is not null)
+            if (patch._propertyTrees is not null)
             {
-                foreach (var (key, patchChild) in patch.ChildMap)
+                foreach (var (key, patchChild) in patch._propertyTrees)
                 {
-                    if (ChildMap is not null && ChildMap.TryGetValue(key, out var own))
+                    if (_propertyTrees is not null && _propertyTrees.TryGetValue(key, out var own))
                     {
                         own.Update(patchChild);
                     }
                     else
                     {
-                        LeafMap?.Remove(key);
+                        _properties?.Remove(key);
                         propertyTrees[key] = patchChild;
                     }
                 }
             }
-            if (patch.LeafMap is not null)
+            if (patch._properties is not null)
             {
-                foreach (var (key, patchLeaf) in patch.LeafMap)
+                foreach (var (key, patchLeaf) in patch._properties)
                 {
-                    if (ChildMap is not null && ChildMap.ContainsKey(key))
+                    if (_propertyTrees is not null && _propertyTrees.ContainsKey(key))
                     {
                         if (patchLeaf.storedValue == "null")
                         {
-                            ChildMap.Remove(key);
+                            _propertyTrees.Remove(key);
                             properties[key] = patchLeaf;
                         }
                         else
@@ -469,7 +417,7 @@ public class PropertyTree
                         }
                         continue;
                     }
-                    if (LeafMap is null || !LeafMap.TryGetValue(key, out var own))
+                    if (_properties is null || !_properties.TryGetValue(key, out var own))
                     {
                         properties[key] = patchLeaf;
                         continue;
@@ -495,7 +443,7 @@ public class PropertyTree
     }
 
     /// <summary>Raises <see cref="ObjectChanged"/>.</summary>
-    public virtual void OnObjectChanged() => _extras?.ObjectChanged?.Invoke();
+    public virtual void OnObjectChanged() => ObjectChanged?.Invoke();
 
     public override string ToString() => Json.GetJsonFromPropertyTree(this);
 
