@@ -24,6 +24,10 @@ if (args.Length > 0 && args[0] == "creative-throughput")
 // Lab sessions one after another, with their wall times and the peak memory: dotnet run -c Release --project bench/Benchmarks -- lab-sessions [sessions] [step]
 if (args.Length > 0 && args[0] == "lab-sessions")
     return Benchmarks.LabSessions.Run(args.Length > 1 ? int.Parse(args[1]) : 100, args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 0.1);
+// The JSON benchmark bodies and JsonDocument in alternating rounds, optionally beside another build's output folder:
+// dotnet run -c Release --project bench/Benchmarks -- json-interleaved [rounds] [other build's bench/Benchmarks/bin/Release/net10.0]
+if (args.Length > 0 && args[0] == "json-interleaved")
+    return Benchmarks.JsonInterleaved.Run(args.Length > 1 ? int.Parse(args[1]) : 25, args.Length > 2 ? args[2] : null);
 // The start-up benchmark's runs write their numbers to a file of this run; its columns and table read it.
 var startupResults = Path.Combine(Path.GetTempPath(), "quorra-startup-results-" + Environment.ProcessId + ".jsonl");
 Environment.SetEnvironmentVariable(Benchmarks.StartupBenchmarks.ResultsVariable, startupResults);
