@@ -157,16 +157,8 @@ public class PropertyTree
 
     private static string TextOf(SmartProperty<string> leaf, out JsonObjectType kind, out bool enquote)
     {
-        if (leaf is JsonProperty json)
-        {
-            kind = json.ObjectType;
-            enquote = json.EnquoteValue;
-        }
-        else
-        {
-            kind = JsonObjectType.String;
-            enquote = true;
-        }
+        kind = JsonProperty.KindOf(leaf);
+        enquote = leaf is not JsonProperty json || json.EnquoteValue;
         return leaf.storedValue;
     }
 

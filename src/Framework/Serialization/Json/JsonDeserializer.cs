@@ -62,7 +62,7 @@ public static class JsonDeserializer
         if (Nullable.GetUnderlyingType(type) is { } underlying) type = underlying;
         var valueLeaf = tree.GetProperty(JsonSerializer.InstanceValueKey);
         if (valueLeaf is not null && IsScalarType(type))
-            return ParseValue(valueLeaf.storedValue, Kind(valueLeaf), type, JsonSerializer.InstanceValueKey);
+            return ParseValue(valueLeaf.storedValue, JsonProperty.KindOf(valueLeaf), type, JsonSerializer.InstanceValueKey);
         if (IsScalarType(type))
         {
             Log.ErrorFormat("Can't parse and match type for field: {0} with value '{1}'", type.Name, JsonText.Escape(Json.GetJsonFromPropertyTree(tree)));
@@ -196,20 +196,19 @@ public static class JsonDeserializer
             if (parsedKey is null) return;
             set.SetValue(instance, value, new[] { parsedKey });
         }
-        if (tree.PropertiesOrNull is { } leaves)
-            foreach (var (key, leaf) in leaves)
-                Put(key, ParseValue(leaf.storedValue, Kind(leaf), valueType, key));
-        if (tree.PropertyTreesOrNull is { } children)
+        // By index, like the fields: a tree fresh from the reader needs no maps or leaf objects for this.
+        for (var k = 0; k < tree.PropertyCount; k++)
         {
-            foreach (var (key, child) in children)
-            {
-                var value = Read(valueType, child, args);
-                if (!ReferenceEquals(value, Refused)) Put(key, value);
-            }
+            var text = tree.GetPropertyTextAt(k, out var key, out var kind, out _);
+            Put(key, ParseValue(text, kind, valueType, key));
+        }
+        for (var k = 0; k < tree.PropertyTreeCount; k++)
+        {
+            var (key, child) = tree.GetPropertyTreeAt(k);
+            var value = Read(valueType, child, args);
+            if (!ReferenceEquals(value, Refused)) Put(key, value);
         }
     }
-
-    private static JsonObjectType Kind(SmartProperty<string> leaf) => leaf is JsonProperty json ? json.ObjectType : JsonObjectType.String;
 
     private static bool IsScalarType(Type type) =>
         type.IsPrimitive || type.IsEnum || type == typeof(string) || type == typeof(decimal) || type == typeof(DateTime) || type == typeof(TimeSpan);

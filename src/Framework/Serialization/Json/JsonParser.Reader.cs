@@ -72,15 +72,13 @@ public static partial class JsonParser
             _quotedStart = start;
             // Most texts have no escape: their end is the first stop, found here without a call.
             var stop = FindStop(_span[start..]);
-            if (stop >= 0 && _span[start + stop] == '"')
-            {
-                _quotedLength = stop;
-                _quotedEscaped = false;
-                _position = start + stop + 1;
-            }
+            if (stop < 0) throw UnexpectedEnd(_text, _span.Length);
+            _quotedEscaped = _span[start + stop] != '"';
+            if (_quotedEscaped) _position = ReadEscaped(_text, start, stop, ref _scratch, out _quotedLength);
             else
             {
-                _position = ReadString(_text, _position, ref _scratch, out _quotedLength, out _quotedEscaped);
+                _quotedLength = stop;
+                _position = start + stop + 1;
             }
             _hasQuoted = true;
             _afterComma = false;

@@ -345,39 +345,25 @@ public static partial class JsonParser
         return (uint)(h ^ h >> 29 ^ h >> 41);
     }
 
-    // Reads the quoted text starting at text[i] == '"' and returns the position after the closing
-    // quote. Without escapes the text lies in the source after the opening quote; with escapes its
-    // unescaped form is written to the start of scratch.
-    private static int ReadString(string text, int i, ref char[]? scratch, out int length, out bool escaped)
+    // Reads a quoted text with escapes, from its first unit at start, and returns the position
+    // after the closing quote; its unescaped form is written to the start of scratch. The reader has
+    // found the first backslash (firstStop units on) and finds the end of texts without escapes itself.
+    private static int ReadEscaped(string text, int start, int firstStop, ref char[]? scratch, out int length)
     {
-        var start = i + 1;
-        var rest = text.AsSpan(start);
-        var stop = FindStop(rest);
-        if (stop < 0) throw UnexpectedEnd(text, text.Length);
-        if (rest[stop] == '"')
-        {
-            length = stop;
-            escaped = false;
-            return start + stop + 1;
-        }
-
         var used = 0;
         var pos = start;
+        var next = firstStop;
         while (true)
         {
-            var segment = text.AsSpan(pos);
-            var next = FindStop(segment);
-            if (next < 0) throw UnexpectedEnd(text, text.Length);
             // Unescaping never lengthens a text: room for the segment and one escaped unit will do.
             if (scratch is null || scratch.Length < used + next + 1)
                 Array.Resize(ref scratch, Math.Max(64, Math.Max(used + next + 1, (scratch?.Length ?? 0) * 2)));
-            segment[..next].CopyTo(scratch.AsSpan(used));
+            text.AsSpan(pos, next).CopyTo(scratch.AsSpan(used));
             used += next;
             pos += next;
             if (text[pos] == '"')
             {
                 length = used;
-                escaped = true;
                 return pos + 1;
             }
             // Backslash.
@@ -410,6 +396,8 @@ public static partial class JsonParser
             }
             scratch[used++] = unit;
             pos += 2;
+            next = FindStop(text.AsSpan(pos));
+            if (next < 0) throw UnexpectedEnd(text, text.Length);
         }
     }
 

@@ -17,4 +17,7 @@ public class JsonProperty : SmartProperty<string>
     public JsonObjectType ObjectType { get; set; }
 
     public bool EnquoteValue { get; set; }
+
+    /// <summary>The JSON kind of any text leaf: a plain smart property holds a string.</summary>
+    internal static JsonObjectType KindOf(SmartProperty<string> leaf) => leaf is JsonProperty json ? json.ObjectType : JsonObjectType.String;
 }
