@@ -142,8 +142,15 @@ public class JsonParserTests : FrameworkTestBase
 
         JsonObjectType[] expected = [JsonObjectType.String, JsonObjectType.Number, JsonObjectType.Boolean, JsonObjectType.Boolean,
             JsonObjectType.Null, JsonObjectType.String, JsonObjectType.String, JsonObjectType.String];
-        var leaves = new SmartProperty<string>?[64];
-        Parallel.For(0, 256, i => Interlocked.CompareExchange(ref leaves[i % 64], tree.GetProperty((i % 64).ToString())!, null));
+        // Threads released together race for the first request of every leaf, one of them through the maps.
+        for (var round = 0; round < 100; round++)
+        {
+            var fresh = Parse(text);
+            var seen = RaceForLeaves(fresh, 4);
+            for (var i = 0; i < 64; i++)
+                for (var w = 1; w < seen.Length; w++) Assert.Same(seen[0][i], seen[w][i]);
+        }
+        var leaves = RaceForLeaves(tree, 4)[0];
         for (var i = 0; i < 64; i++)
         {
             var leaf = Assert.IsType<JsonProperty>(tree.GetProperty(i.ToString()));
@@ -157,6 +164,36 @@ public class JsonParserTests : FrameworkTestBase
         tree.Update(Parse("[0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,\"new\"]"));
         Assert.Equal(["new"], heard);
         Assert.Same(leaves[63], tree.properties["63"]);
+    }
+
+    // What each of the threads got for keys "0".."63" of an array; thread 0 goes through the maps,
+    // the others ask key by key, in opposite orders.
+    private static SmartProperty<string>[][] RaceForLeaves(PropertyTree tree, int threads)
+    {
+        var seen = new SmartProperty<string>[threads][];
+        using var start = new Barrier(threads);
+        var workers = Enumerable.Range(0, threads).Select(w => new Thread(() =>
+        {
+            var got = new SmartProperty<string>[64];
+            start.SignalAndWait();
+            if (w == 0)
+            {
+                var map = tree.properties;
+                for (var i = 0; i < 64; i++) got[i] = map[i.ToString()];
+            }
+            else
+            {
+                for (var n = 0; n < 64; n++)
+                {
+                    var i = w % 2 == 0 ? n : 63 - n;
+                    got[i] = tree.GetProperty(i.ToString())!;
+                }
+            }
+            seen[w] = got;
+        })).ToArray();
+        foreach (var worker in workers) worker.Start();
+        foreach (var worker in workers) worker.Join();
+        return seen;
     }
 
     [Fact]
