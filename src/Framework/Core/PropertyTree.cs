@@ -126,7 +126,7 @@ public class PropertyTree
 
     public bool ContainsKey(string key) => ContainsPropertyKey(key) || ContainsPropertyTreeKey(key);
 
-    public bool ContainsPropertyKey(string key) => key is not null && TryGetOwnLeaf(key, out _);
+    public bool ContainsPropertyKey(string key) => key is not null && TryGetOwnLeaf(key, makeLeaf: false, out _, out _);
 
     public bool ContainsPropertyTreeKey(string key) => key is not null && TryGetOwnTree(key, out _);
 
@@ -228,23 +228,38 @@ public class PropertyTree
         Volatile.Write(ref _read, null); // the maps are in place before the array goes
     }
 
-    private bool TryGetOwnLeaf(string key, [NotNullWhen(true)] out SmartProperty<string>? leaf)
+    private bool TryGetOwnLeaf(string key, [NotNullWhen(true)] out SmartProperty<string>? leaf) =>
+        TryGetOwnLeaf(key, makeLeaf: true, out leaf, out _);
+
+    // The own leaf at key: its text, and its object when makeLeaf is set. Readers that only want
+    // the text leave a bare leaf bare, so a lookup of a fresh tree makes no object.
+    private bool TryGetOwnLeaf(string key, bool makeLeaf, out SmartProperty<string>? leaf, out string? text)
     {
         if (_read is { } read)
         {
             for (var k = 0; k < _readLeaves; k++)
             {
-                if (string.Equals(read[k].Key, key))
+                if (!string.Equals(read[k].Key, key)) continue;
+                if (makeLeaf || read[k].Value is not string bare)
                 {
                     leaf = LeafAt(read, k);
-                    return true;
+                    text = leaf.storedValue;
                 }
+                else
+                {
+                    leaf = null;
+                    text = bare;
+                }
+                return true;
             }
-            leaf = null;
-            return false;
         }
-        if (_properties is not null) return _properties.TryGetValue(key, out leaf);
+        else if (_properties is not null && _properties.TryGetValue(key, out leaf))
+        {
+            text = leaf.storedValue;
+            return true;
+        }
         leaf = null;
+        text = null;
         return false;
     }
 
@@ -295,27 +310,28 @@ public class PropertyTree
     }
 
     /// <summary>The leaf at <paramref name="key"/> (a '/' path allowed), or null.</summary>
-    public SmartProperty<string>? GetProperty(string key)
+    public SmartProperty<string>? GetProperty(string key) => FindLeaf(key, makeLeaf: true, out var leaf, out _) ? leaf : null;
+
+    /// <summary>The text of the leaf at <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none.</summary>
+    public string? GetProperty(string key, string? defaultValue) => FindLeaf(key, makeLeaf: false, out _, out var text) ? text : defaultValue;
+
+    // The leaf at a '/' path, as in TryGetOwnLeaf.
+    private bool FindLeaf(string key, bool makeLeaf, out SmartProperty<string>? leaf, out string? text)
     {
-        if (!CheckKey(key)) return null;
+        leaf = null;
+        text = null;
+        if (!CheckKey(key)) return false;
         var tree = this;
         var rest = key;
         while (true)
         {
-            if (tree.TryGetOwnLeaf(rest, out var leaf)) return leaf;
+            if (tree.TryGetOwnLeaf(rest, makeLeaf, out leaf, out text)) return true;
             var slash = rest.IndexOf(ConfigTreeSeparatorChar, StringComparison.Ordinal);
-            if (slash < 0) return null;
-            if (!tree.TryGetOwnTree(rest[..slash], out var child)) return null;
+            if (slash < 0) return false;
+            if (!tree.TryGetOwnTree(rest[..slash], out var child)) return false;
             tree = child;
             rest = rest[(slash + 1)..];
         }
-    }
-
-    /// <summary>The text of the leaf at <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none.</summary>
-    public string? GetProperty(string key, string? defaultValue)
-    {
-        var leaf = GetProperty(key);
-        return leaf is null ? defaultValue : leaf.storedValue;
     }
 
     public bool RemoveProperty(string key)

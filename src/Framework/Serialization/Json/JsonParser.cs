@@ -53,25 +53,35 @@ public static partial class JsonParser
     // one costs a write barrier. Their places in the document matter only for repeated keys.
     private sealed class Workspace
     {
+        private const int FirstLeaves = 64, FirstChildren = 16;
+
         public Frame[] Stack = new Frame[16];
-        public PropertyTree.ReadMember[] Leaves = new PropertyTree.ReadMember[64];
-        public JsonObjectType[] LeafKinds = new JsonObjectType[64];
-        public int[] LeafPlaces = new int[64];
-        public PropertyTree.ReadMember[] Children = new PropertyTree.ReadMember[16];
-        public int[] ChildPlaces = new int[16];
+        public PropertyTree.ReadMember[] Leaves = [];
+        public JsonObjectType[] LeafKinds = [];
+        public int[] LeafPlaces = [];
+        public PropertyTree.ReadMember[] Children = [];
+        public int[] ChildPlaces = [];
         public readonly string?[] Strings = new string?[MaxCacheSize];
 
-        public void GrowLeaves()
+        public Workspace()
         {
-            var size = Leaves.Length * 2;
+            ResizeLeaves(FirstLeaves);
+            ResizeChildren(FirstChildren);
+        }
+
+        public void GrowLeaves() => ResizeLeaves(Leaves.Length * 2);
+
+        public void GrowChildren() => ResizeChildren(Children.Length * 2);
+
+        private void ResizeLeaves(int size)
+        {
             Array.Resize(ref Leaves, size);
             Array.Resize(ref LeafKinds, size);
             Array.Resize(ref LeafPlaces, size);
         }
 
-        public void GrowChildren()
+        private void ResizeChildren(int size)
         {
-            var size = Children.Length * 2;
             Array.Resize(ref Children, size);
             Array.Resize(ref ChildPlaces, size);
         }
@@ -91,17 +101,8 @@ public static partial class JsonParser
             while (used < Stack.Length && Stack[used].Tree is not null) used++;
             Array.Clear(Stack, 0, used);
             Array.Clear(Strings, 0, cacheSize);
-            if (Leaves.Length > MaxKeptMembers)
-            {
-                Leaves = new PropertyTree.ReadMember[64];
-                LeafKinds = new JsonObjectType[64];
-                LeafPlaces = new int[64];
-            }
-            if (Children.Length > MaxKeptMembers)
-            {
-                Children = new PropertyTree.ReadMember[16];
-                ChildPlaces = new int[16];
-            }
+            if (Leaves.Length > MaxKeptMembers) ResizeLeaves(FirstLeaves);
+            if (Children.Length > MaxKeptMembers) ResizeChildren(FirstChildren);
             if (Stack.Length > MaxKeptFrames) Stack = new Frame[16];
         }
 
